@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Busline.Engine;
+
+/// <summary>The window or virtual screen in pixels; the host sets it every frame.</summary>
+public static class Screen
+{
+    public static int width { get; internal set; } = 1280;
+    public static int height { get; internal set; } = 720;
+    public static bool fullScreen { get; set; }
+    /// <summary>Keep the display awake while playing (a request to the host).</summary>
+    public static int sleepTimeout { get; set; }
+
+    public static void SetSize(int w, int h)
+    {
+        width = Math.Max(1, w);
+        height = Math.Max(1, h);
+    }
+
+    internal static void Reset() { width = 1280; height = 720; fullScreen = false; }
+}
+
+/// <summary>Services the host provides to the game: quitting, links, device facts.</summary>
+public interface IDeviceServices
+{
+    void OpenUrl(Uri address);
+}
+
+/// <summary>Application-level facts and requests (quit, open a link, data folder, language).</summary>
+public static class Application
+{
+    public static string persistentDataPath { get; set; } = Path.Combine(Path.GetTempPath(), "busline");
+    public static bool isFocused { get; internal set; } = true;
+    public static bool QuitRequested { get; private set; }
+    public static string version => "1.0.0";
+    public static string identifier => "com.busline.desktop";
+    public static string deviceModel => Environment.OSVersion.Platform + " desktop";
+    public static bool isHeadless { get; set; }
+    public static IDeviceServices? Device { get; set; }
+    /// <summary>Where "the network" can be reached; a setting can switch it off to exercise fallbacks.</summary>
+    public static bool internetReachable { get; set; } = true;
+
+    /// <summary>The system language in English ("English", "German", ...), from the current UI culture.</summary>
+    public static string systemLanguage => System.Globalization.CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } n && n != "Invariant Language (Invariant Country)"
+        ? n : System.Globalization.CultureInfo.CurrentUICulture.EnglishName;
+
+    public static void Quit()
+    {
+        Log.Info("Quit requested.");
+        QuitRequested = true;
+    }
+
+    /// <summary>
+    /// Opens a web address in the user's browser. Only http and https are opened, started without a
+    /// shell; anything else is refused with a log line.
+    /// </summary>
+    public static bool OpenURL(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open a link that is not a web address: {url}");
+            return false;
+        }
+        if (Device != null) { Device.OpenUrl(uri); return true; }
+        if (isHeadless) { Log.Info($"Open link (headless, not opened): {uri}"); return true; }
+        try
+        {
+            var psi = new ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open");
+            psi.ArgumentList.Add(uri.AbsoluteUri);
+            psi.UseShellExecute = false;
+            Process.Start(psi)?.Dispose();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Could not open {uri}: {e.Message}");
+            return false;
+        }
+    }
+
+    internal static void Reset() { QuitRequested = false; isFocused = true; }
+}

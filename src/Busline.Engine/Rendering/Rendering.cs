@@ -1,0 +1,176 @@
+using System.Numerics;
+
+namespace Busline.Engine.Rendering;
+
+public enum PrimitiveShape { Box, Plane, Cylinder, Sphere, Cone, Capsule, Wedge }
+
+/// <summary>How a surface looks: a base colour, optional glow and transparency.</summary>
+public sealed class Material
+{
+    public Material(Color color) { this.color = color; }
+    public Color color;
+    /// <summary>Light the surface gives off itself (windows at night, lamps); black for none.</summary>
+    public Color emission = Color.black;
+    /// <summary>Drawn without lighting or fog (sky, markers, glow cards).</summary>
+    public bool unlit;
+    public Texture2D? texture;
+    /// <summary>Texture repeats across the surface.</summary>
+    public Vector2 tiling = Vector2.One;
+    public string name = "";
+
+    public Material Clone() => (Material)MemberwiseClone();
+}
+
+/// <summary>Draws a primitive of unit size, scaled by the transform and <see cref="size"/>.</summary>
+public class MeshRenderer : Component
+{
+    public PrimitiveShape shape = PrimitiveShape.Box;
+    public Vector3 size = Vector3.One;
+    public Vector3 offset;
+    public Material material = new(Color.white);
+    public bool castShadows = true;
+}
+
+/// <summary>A camera. Layers with a positive cull distance are not drawn beyond it.</summary>
+public class Camera : Component
+{
+    public float fieldOfView = 60f;
+    public float nearClipPlane = 0.3f;
+    public float farClipPlane = 1000f;
+    public Color backgroundColor = Color.Bytes(25, 30, 45);
+    public float depth;
+    /// <summary>Which layers it draws (bit per layer).</summary>
+    public int cullingMask = -1;
+    /// <summary>Per-layer distances; 0 means the far clip plane.</summary>
+    public float[] layerCullDistances = new float[32];
+    /// <summary>Normalised viewport rectangle (x, y, width, height), y from the top.</summary>
+    public Vector4 rect = new(0, 0, 1, 1);
+
+    private static Camera? _main;
+
+    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    public static Camera? main
+    {
+        get
+        {
+            if (Exists(_main) && _main!.isActiveAndEnabled && _main.CompareTag("MainCamera")) return _main;
+            Camera? any = null;
+            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            {
+                if (!c.isActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) { _main = c; return c; }
+                any ??= c;
+            }
+            return any;
+        }
+    }
+
+    /// <summary>True when an object on <paramref name="layer"/> at that distance is drawn.</summary>
+    public bool IsDrawnAt(int layer, float distance)
+    {
+        if ((cullingMask & (1 << layer)) == 0) return false;
+        float limit = layerCullDistances[layer] > 0f ? layerCullDistances[layer] : farClipPlane;
+        return distance <= limit;
+    }
+
+    public Matrix4x4 ViewMatrix
+    {
+        get
+        {
+            var t = transform;
+            var p = t.position;
+            return Matrix4x4.CreateLookAt(p, p + t.forward, t.up);
+        }
+    }
+
+    /// <summary>Projects a world point to viewport coordinates (0..1, y from the top) and depth in front.</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world, float aspect)
+    {
+        var view = ViewMatrix;
+        var proj = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * Mathf.Deg2Rad, aspect, nearClipPlane, farClipPlane);
+        var v = Vector3.Transform(world, view);
+        var clip = Vector4.Transform(new Vector4(v, 1f), proj);
+        if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(0.5f, 0.5f, 0f);
+        return new Vector3(clip.X / clip.W * 0.5f + 0.5f, 0.5f - clip.Y / clip.W * 0.5f, -v.Z);
+    }
+}
+
+public enum LightType { Directional, Point }
+
+public class Light : Component
+{
+    public LightType type = LightType.Directional;
+    public Color color = Color.white;
+    public float intensity = 1f;
+    public float range = 10f;
+}
+
+/// <summary>Scene-wide lighting and fog.</summary>
+public static class RenderSettings
+{
+    public static Color ambientLight = new(0.35f, 0.35f, 0.4f);
+    public static bool fog;
+    public static Color fogColor = new(0.5f, 0.55f, 0.6f);
+    public static float fogStart = 60f;
+    public static float fogEnd = 250f;
+    public static Color skyColor = Color.Bytes(120, 170, 220);
+
+    public static void Reset()
+    {
+        ambientLight = new(0.35f, 0.35f, 0.4f); fog = false; fogColor = new(0.5f, 0.55f, 0.6f);
+        fogStart = 60f; fogEnd = 250f; skyColor = Color.Bytes(120, 170, 220);
+    }
+}
+
+/// <summary>RGBA8 pixels in memory; a backend uploads them when <see cref="version"/> changes.</summary>
+public sealed class Texture2D
+{
+    public Texture2D(int width, int height, byte[]? rgba = null, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        this.width = width; this.height = height; this.name = name;
+        pixels = rgba ?? new byte[width * height * 4];
+        if (pixels.Length != width * height * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+    }
+
+    public string name;
+    public int width { get; }
+    public int height { get; }
+    public byte[] pixels { get; }
+    public int version { get; private set; }
+    /// <summary>Smooth scaling (true) or crisp pixels (false).</summary>
+    public bool filtered = true;
+
+    public void SetPixel(int x, int y, Color c)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return;
+        int i = (y * width + x) * 4;
+        pixels[i] = (byte)(Mathf.Clamp01(c.r) * 255f + 0.5f);
+        pixels[i + 1] = (byte)(Mathf.Clamp01(c.g) * 255f + 0.5f);
+        pixels[i + 2] = (byte)(Mathf.Clamp01(c.b) * 255f + 0.5f);
+        pixels[i + 3] = (byte)(Mathf.Clamp01(c.a) * 255f + 0.5f);
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return Color.Bytes(pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]);
+    }
+
+    /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
+    public void Apply() => version++;
+}
+
+/// <summary>A picture for UI images and sprite renderers: a texture (or a part of it).</summary>
+public sealed class Sprite
+{
+    public Sprite(Texture2D texture, string name = "")
+    {
+        this.texture = texture;
+        this.name = name.Length > 0 ? name : texture.name;
+    }
+
+    public Texture2D texture { get; }
+    public string name { get; }
+    public override string ToString() => name;
+}
