@@ -108,7 +108,7 @@ internal sealed class SceneTable
             return op;
         }
         op.Scene = new Scene(name);
-        op.Steps = b(op.Scene).GetEnumerator();
+        op.Steps = WithBuilding(op.Scene, () => b(op.Scene).GetEnumerator());
         _async.Add(op);
         return op;
     }
@@ -122,7 +122,7 @@ internal sealed class SceneTable
             _syncRequest = null;
             _async.Clear();
             var s = new Scene(name);
-            using (var steps = _builders[name](s).GetEnumerator())
+            using (var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator()))
                 RunBuild(s, steps, all: true, null);
             Activate(s);
             return;
@@ -144,6 +144,15 @@ internal sealed class SceneTable
                 return;
             }
         }
+    }
+
+    /// <summary>Runs <paramref name="f"/> with new objects going into <paramref name="s"/>.</summary>
+    private T WithBuilding<T>(Scene s, Func<T> f)
+    {
+        var previous = Building;
+        Building = s;
+        try { return f(); }
+        finally { Building = previous; }
     }
 
     private void RunBuild(Scene s, IEnumerator<float> steps, bool all, AsyncLoad? op)

@@ -62,6 +62,7 @@ public sealed class World
     private readonly List<FrameSystem> _systems = new();
     private readonly Dictionary<Type, FrameSystem> _systemByType = new();
     private float _fixedAccumulator;
+    private bool _inFrame;
 
     internal readonly SceneTable Scenes;
     internal readonly Scheduler Scheduler = new();
@@ -116,6 +117,13 @@ public sealed class World
     public void Frame(float unscaledDelta, Action? draw = null)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        _inFrame = true;
+        try { RunFrame(unscaledDelta, draw); }
+        finally { _inFrame = false; }
+    }
+
+    private void RunFrame(float unscaledDelta, Action? draw)
+    {
         Time.unscaledDeltaTime = unscaledDelta;
         Time.unscaledTime += unscaledDelta;
         Time.realtimeSinceStartup += unscaledDelta;
@@ -405,7 +413,9 @@ public sealed class World
             Log.Warning($"Timed sequence not started: {owner} is not active.");
             return null;
         }
-        var r = new Routine(owner, body) { SteppedFrame = Time.frameCount, SteppedPhase = Routine.WaitKind.Other };
+        // Started inside a frame, a routine first resumes in the next frame; started between
+        // frames (a test, a tool), in the coming one.
+        var r = new Routine(owner, body) { SteppedFrame = _inFrame ? Time.frameCount : -1, SteppedPhase = Routine.WaitKind.NextFrame };
         owner.Routines.Add(r);
         _routines.Add(r);
         r.Step();

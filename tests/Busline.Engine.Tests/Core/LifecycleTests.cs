@@ -1,0 +1,284 @@
+using System.Collections;
+using Busline.Engine;
+using Busline.Engine.Hosting;
+
+namespace Busline.Engine.Tests.Core;
+
+/// <summary>Records every callback it receives into a shared journal.</summary>
+public class Recorder : Component
+{
+    public static readonly List<string> Journal = new();
+    public string Id = "?";
+    public Action<Recorder>? OnAwake;
+
+    protected internal override void Awake() { Journal.Add($"{Id}.Awake"); OnAwake?.Invoke(this); }
+    protected internal override void OnEnable() => Journal.Add($"{Id}.OnEnable");
+    protected internal override void Start() => Journal.Add($"{Id}.Start");
+    protected internal override void Update() => Journal.Add($"{Id}.Update");
+    protected internal override void FixedUpdate() => Journal.Add($"{Id}.FixedUpdate");
+    protected internal override void LateUpdate() => Journal.Add($"{Id}.LateUpdate");
+    protected internal override void OnDisable() => Journal.Add($"{Id}.OnDisable");
+    protected internal override void OnDestroy() => Journal.Add($"{Id}.OnDestroy");
+}
+
+[Collection("World")]
+public class LifecycleTests
+{
+    public LifecycleTests() { World.Reset(); Recorder.Journal.Clear(); }
+
+    [Fact]
+    public void SceneActivation_CreatesAndEnablesEverythingBeforeAnythingStarts_ThenRunsFramePhasesInOrder()
+    {
+        SceneManager.Register("A", scene =>
+        {
+            new GameObject("a").AddComponent<Recorder>().Id = "a";
+            new GameObject("b").AddComponent<Recorder>().Id = "b";
+        });
+        var host = new HeadlessHost(0.02f);
+        SceneManager.LoadScene("A");
+        host.Step(); // the load happens at the end of this frame
+        Assert.Equal(new[] { "a.Awake", "b.Awake", "a.OnEnable", "b.OnEnable" }, Recorder.Journal);
+        Recorder.Journal.Clear();
+        host.Step(); // one 0.02 s frame: exactly one physics step
+        Assert.Equal(new[] { "a.Start", "b.Start", "a.FixedUpdate", "b.FixedUpdate", "a.Update", "b.Update", "a.LateUpdate", "b.LateUpdate" }, Recorder.Journal);
+    }
+
+    [Fact]
+    public void Deactivation_Reactivation_AndDestroy_FireOnlyOnRealChanges()
+    {
+        var host = new HeadlessHost();
+        var parent = new GameObject("p");
+        var child = new GameObject("c");
+        child.transform.SetParent(parent.transform);
+        var r = child.AddComponent<Recorder>();
+        r.Id = "c";
+        host.Step();
+        Recorder.Journal.Clear();
+
+        parent.SetActive(false);
+        parent.SetActive(false); // no change, no callback
+        Assert.False(child.activeInHierarchy);
+        parent.SetActive(true);
+        r.enabled = false;
+        r.enabled = false;
+        GameObject.Destroy(parent);
+        Assert.Equal(new[] { "c.OnDisable", "c.OnEnable", "c.OnDisable", "c.OnDestroy" }, Recorder.Journal);
+        Assert.True(child.IsDestroyed);
+        Assert.False(Component.Exists(r));
+    }
+
+    [Fact]
+    public void InactiveObject_IsNotCreatedUntilActivated_AndStartsBeforeItsFirstUpdate()
+    {
+        var host = new HeadlessHost(0.02f);
+        var go = new GameObject("late");
+        go.SetActive(false);
+        go.AddComponent<Recorder>().Id = "x";
+        host.Step(3);
+        Assert.Empty(Recorder.Journal);
+        go.SetActive(true);
+        Assert.Equal(new[] { "x.Awake", "x.OnEnable" }, Recorder.Journal);
+        host.Step();
+        Assert.Equal("x.Start", Recorder.Journal[2]);
+    }
+
+    [Fact]
+    public void PersistentObjects_SurviveSceneLoads_OthersAreDestroyed()
+    {
+        SceneManager.Register("One", _ => { new GameObject("keep"); new GameObject("drop"); });
+        SceneManager.Register("Two", _ => new GameObject("other"));
+        var host = new HeadlessHost();
+        SceneManager.LoadScene("One");
+        host.Step();
+        GameObject.DontDestroyOnLoad(GameObject.Find("keep")!);
+        var drop = GameObject.Find("drop")!;
+        SceneManager.LoadScene("Two");
+        host.Step();
+        Assert.Equal("Two", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("keep"));
+        Assert.Null(GameObject.Find("drop"));
+        Assert.True(drop.IsDestroyed);
+        Assert.NotNull(GameObject.Find("other"));
+    }
+
+    [Fact]
+    public void AsyncLoad_ReportsTheBuildersOwnProgress_AndReplacesTheSceneWhenBuilt()
+    {
+        SceneManager.Register("Big", BuildInSteps);
+        var host = new HeadlessHost();
+        var op = SceneManager.LoadSceneAsync("Big");
+        var seen = new List<float>();
+        for (int i = 0; i < 10 && !op.isDone; i++) { host.Step(); seen.Add(op.progress); }
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f, 1f }, seen);
+        Assert.True(op.isDone);
+        Assert.Equal("Big", SceneManager.GetActiveScene().name);
+        Assert.Equal(4, SceneManager.GetActiveScene().rootCount);
+
+        static IEnumerable<float> BuildInSteps(Scene s)
+        {
+            for (int i = 1; i <= 4; i++) { new GameObject("part" + i); yield return i / 4f; }
+        }
+    }
+
+    [Fact]
+    public void Registration_SlotHoldingADestroyedComponent_CountsAsEmpty()
+    {
+        new HeadlessHost();
+        Recorder? slot = null;
+        var first = new GameObject("1").AddComponent<Recorder>();
+        var second = new GameObject("2").AddComponent<Recorder>();
+        Registration.Register(ref slot, first);
+        Registration.Register(ref slot, second);
+        Assert.Same(first, slot);
+        GameObject.Destroy(first.gameObject);
+        Assert.Null(Registration.Live(slot));
+        Registration.Register(ref slot, second);
+        Assert.Same(second, slot);
+        Registration.Clear(ref slot);
+        Assert.True(Registration.IsEmpty(slot));
+    }
+
+    [Fact]
+    public void Instantiate_CopiesFieldsAndRemapsReferencesIntoTheCopy()
+    {
+        new HeadlessHost();
+        var template = GameObject.CreateTemplate("T");
+        var part = new GameObject("Part");
+        part.transform.SetParent(template.transform, false);
+        var holder = template.AddComponent<Holder>();
+        holder.Target = part;
+        holder.Items.Add(part);
+        holder.Value = 7;
+        Assert.True(part.IsTemplate);
+        Assert.Empty(Recorder.Journal);
+
+        var copy = GameObject.Instantiate(template, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        var h2 = copy.GetComponent<Holder>()!;
+        Assert.False(copy.IsTemplate);
+        Assert.True(copy.activeInHierarchy);
+        Assert.Equal(7, h2.Value);
+        Assert.Same(copy.transform.GetChild(0).gameObject, h2.Target);
+        Assert.Same(h2.Target, h2.Items[0]);
+        Assert.NotSame(holder.Items, h2.Items);
+        Assert.Same(part, holder.Target);
+        Assert.Equal(1, h2.Awakes);
+        Assert.Equal(0, holder.Awakes);
+    }
+
+    public class Holder : Component
+    {
+        public GameObject? Target;
+        public List<GameObject> Items = new();
+        public int Value;
+        public int Awakes;
+        protected internal override void Awake() => Awakes++;
+    }
+}
+
+[Collection("World")]
+public class TimeAndSchedulingTests
+{
+    public TimeAndSchedulingTests() => World.Reset();
+
+    public class Timed : Component
+    {
+        public readonly List<string> Log = new();
+        public int Ticks;
+        public IEnumerator Scaled() { yield return new WaitForSeconds(1f); Log.Add("scaled"); }
+        public IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); Log.Add("real"); }
+        public IEnumerator Until(Func<bool> c) { yield return new WaitUntil(c); Log.Add("until"); }
+        public IEnumerator EndOfFrame() { yield return new WaitForEndOfFrame(); Log.Add("eof@" + Time.frameCount); }
+        public IEnumerator NextFrame() { Log.Add("start@" + Time.frameCount); yield return null; Log.Add("next@" + Time.frameCount); }
+        public void Tick() => Ticks++;
+        public void Once() => Log.Add("once");
+    }
+
+    [Fact]
+    public void TimeScaleZero_FreezesScaledWaitsAndScheduledCalls_ButNotRealTimeWaits()
+    {
+        var host = new HeadlessHost(0.1f);
+        var t = new GameObject("t").AddComponent<Timed>();
+        host.Step();
+        t.StartCoroutine(t.Scaled());
+        t.StartCoroutine(t.Real());
+        t.Invoke(nameof(Timed.Once), 0.5f);
+        Time.timeScale = 0f;
+        host.Step(30); // 3 s of real time, no game time
+        Assert.Equal(new[] { "real" }, t.Log);
+        Assert.Equal(0f, Time.deltaTime);
+        Time.timeScale = 1f;
+        host.Step(11);
+        Assert.Equal(new[] { "real", "once", "scaled" }, t.Log);
+    }
+
+    [Fact]
+    public void PhysicsSteps_FollowScaledTime_At50PerSecond()
+    {
+        var host = new HeadlessHost(1f / 60f);
+        var go = new GameObject("r");
+        var r = go.AddComponent<Recorder>();
+        Recorder.Journal.Clear();
+        host.Step(60);
+        Assert.InRange(Recorder.Journal.Count(s => s.EndsWith("FixedUpdate")), 49, 51);
+        Recorder.Journal.Clear();
+        Time.timeScale = 0f;
+        host.Step(60);
+        Assert.DoesNotContain(Recorder.Journal, s => s.EndsWith("FixedUpdate"));
+        Assert.Equal(60, Recorder.Journal.Count(s => s.EndsWith(".Update")));
+        GC.KeepAlive(r);
+    }
+
+    [Fact]
+    public void RepeatingCall_RunsAtItsRate_AndStopsWhenCancelledByName()
+    {
+        var host = new HeadlessHost(0.1f);
+        var t = new GameObject("t").AddComponent<Timed>();
+        t.InvokeRepeating(nameof(Timed.Tick), 0.2f, 0.3f);
+        host.Step(10); // t = 1.0: calls at 0.2, 0.5, 0.8
+        Assert.Equal(3, t.Ticks);
+        Assert.True(t.IsInvoking(nameof(Timed.Tick)));
+        t.CancelInvoke(nameof(Timed.Tick));
+        host.Step(10);
+        Assert.Equal(3, t.Ticks);
+        Assert.False(t.IsInvoking(nameof(Timed.Tick)));
+    }
+
+    [Fact]
+    public void Routines_WaitForAFrame_TheEndOfFrame_AndConditions_AndStopWithTheirComponent()
+    {
+        var host = new HeadlessHost();
+        var t = new GameObject("t").AddComponent<Timed>();
+        host.Step();
+        bool go = false;
+        t.StartCoroutine(t.NextFrame());
+        t.StartCoroutine(t.EndOfFrame());
+        t.StartCoroutine(t.Until(() => go));
+        int f = Time.frameCount;
+        host.Step(3);
+        Assert.Equal(new[] { $"start@{f}", $"next@{f}", $"eof@{f}" }, t.Log);
+        t.enabled = false; // stops the waiting routine
+        go = true;
+        t.enabled = true;
+        host.Step(3);
+        Assert.DoesNotContain("until", t.Log);
+    }
+
+    [Fact]
+    public void NamedMessage_ReachesTheMethodOfTheObjectFoundByName()
+    {
+        var host = new HeadlessHost();
+        var r = new GameObject("Receiver").AddComponent<MessageTarget>();
+        Assert.True(Messages.Send("Receiver", "OnAnswer", "yes"));
+        Assert.False(Messages.Send("Nobody", "OnAnswer", "no"));
+        Messages.Post("Receiver", "OnAnswer", "later");
+        Assert.Equal(new[] { "yes" }, r.Got);
+        host.Step();
+        Assert.Equal(new[] { "yes", "later" }, r.Got);
+    }
+
+    public class MessageTarget : Component
+    {
+        public readonly List<string> Got = new();
+        public void OnAnswer(string s) => Got.Add(s);
+    }
+}
