@@ -1,0 +1,106 @@
+using Busline.Engine;
+using Busline.Engine.Storage;
+using Busline.Engine.UI;
+
+namespace Busline.Game;
+
+/// <summary>
+/// The menu scene's launcher panel: choose a theme, a level (1-15) and a bus (1-8) and start the
+/// level through the loading scene. Mouse, keyboard (arrows, T, Enter) and gamepad (d-pad, A).
+/// </summary>
+public class MenuLauncher : Component
+{
+    public const int LevelCount = 15;
+    public const int BusCount = 8;
+
+    public Text? mText_theme;
+    public Text? mText_level;
+    public Text? mText_bus;
+    public Text? mText_money;
+    public Image? mImg_theme1;
+    public Image? mImg_theme2;
+    /// <summary>Called with the bus number whenever the bus choice changes (the showroom swaps its model).</summary>
+    public event Action<int>? BusChanged;
+
+    public string Theme { get; private set; } = SceneNames.Theme1;
+    public int Level { get; private set; } = 1;
+    public int Bus { get; private set; } = 1;
+
+    protected override void Awake()
+    {
+        CreateMissingKeys();
+        if (StaticVariables.sv_sthemeSelected is SceneNames.Theme1 or SceneNames.Theme2) Theme = StaticVariables.sv_sthemeSelected;
+        if (StaticVariables.sv_ilevelSelected is >= 1 and <= LevelCount) Level = StaticVariables.sv_ilevelSelected;
+        if (StaticVariables.sv_ibusSelected is >= 1 and <= BusCount) Bus = StaticVariables.sv_ibusSelected;
+    }
+
+    protected override void Start() => Refresh();
+
+    /// <summary>The progress keys a fresh install starts with, created only where missing.</summary>
+    public static void CreateMissingKeys()
+    {
+        if (!PreferenceStore.HasKey(StaticVariables.sv_iprefExperience)) PreferenceStore.SetInt(StaticVariables.sv_iprefExperience, 0);
+        if (!PreferenceStore.HasKey(StaticVariables.sv_iprefMoney)) PreferenceStore.SetInt(StaticVariables.sv_iprefMoney, 1000);
+        if (!PreferenceStore.HasKey(StaticVariables.sv_iprefsUnlockedLevels_theme1)) PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme1, 1);
+        if (!PreferenceStore.HasKey(StaticVariables.sv_iprefsUnlockedLevels_theme2)) PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme2, 1);
+        if (!PreferenceStore.HasKey(StaticVariables.sv_sprefBusUnlocked)) PreferenceStore.SetString(StaticVariables.sv_sprefBusUnlocked, "1000000000");
+    }
+
+    /// <summary>The launcher's button commands.</summary>
+    public void Command(string command)
+    {
+        switch (command)
+        {
+            case "Theme1": Theme = SceneNames.Theme1; break;
+            case "Theme2": Theme = SceneNames.Theme2; break;
+            case "ThemeToggle": Theme = Theme == SceneNames.Theme1 ? SceneNames.Theme2 : SceneNames.Theme1; break;
+            case "LevelPrev": Level = Level <= 1 ? LevelCount : Level - 1; break;
+            case "LevelNext": Level = Level >= LevelCount ? 1 : Level + 1; break;
+            case "BusPrev": Bus = Bus <= 1 ? BusCount : Bus - 1; BusChanged?.Invoke(Bus); break;
+            case "BusNext": Bus = Bus >= BusCount ? 1 : Bus + 1; BusChanged?.Invoke(Bus); break;
+            case "Play": Play(); return;
+            case "Quit": Application.Quit(); return;
+            default: return;
+        }
+        Refresh();
+    }
+
+    /// <summary>Stores the selection and goes to the level through the loading scene.</summary>
+    public void Play()
+    {
+        StaticVariables.sv_sthemeSelected = Theme;
+        StaticVariables.sv_ilevelSelected = Level;
+        StaticVariables.sv_ibusSelected = Bus;
+        StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(Theme)!;
+        SceneManager.LoadScene(SceneNames.Loading);
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Command("LevelPrev");
+        if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) Command("LevelNext");
+        if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) Command("BusNext");
+        if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) Command("BusPrev");
+        if (Input.GetKeyDown(KeyCode.T) || Input.GetGamepadButtonDown(GamepadButton.West)) Command("ThemeToggle");
+        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) Command("Play");
+        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back)) Command("Quit");
+    }
+
+    private void Refresh()
+    {
+        if (mText_theme != null) mText_theme.text = Theme == SceneNames.Theme1 ? "Night City" : "Day Town";
+        if (mText_level != null) mText_level.text = "Level " + Level;
+        if (mText_bus != null) mText_bus.text = "Bus " + Bus;
+        if (mText_money != null) mText_money.text = "Cash " + PreferenceStore.GetInt(StaticVariables.sv_iprefMoney) + "   XP " + PreferenceStore.GetInt(StaticVariables.sv_iprefExperience);
+        var on = UiPalette.Selected; var off = UiPalette.Unselected;
+        if (mImg_theme1 != null) mImg_theme1.color = Theme == SceneNames.Theme1 ? on : off;
+        if (mImg_theme2 != null) mImg_theme2.color = Theme == SceneNames.Theme2 ? on : off;
+    }
+}
+
+/// <summary>Colours shared by the game's screens.</summary>
+public static class UiPalette
+{
+    public static readonly Color Selected = Color.Bytes(255, 184, 28);
+    public static readonly Color Unselected = Color.Bytes(70, 84, 110);
+}

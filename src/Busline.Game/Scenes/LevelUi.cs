@@ -1,0 +1,96 @@
+using Busline.Engine;
+using Busline.Engine.UI;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>The level's canvas: the play area, the driving controls and every page, wired to the level controller.</summary>
+public static class LevelUi
+{
+    public static void Build(GameManager_Bus mgr, string theme)
+    {
+        var canvas = UiKit.Canvas("LevelCanvas");
+        var root = canvas.transform;
+        string cmd = nameof(GameManager_Bus.InputUI);
+
+        // Play area: the HUD while driving.
+        var play = UiKit.Group(root, "PlayArea");
+        var pause = UiKit.Button(play.transform, "Pause", "II", UiKit.Sky, mgr, cmd, "Pause", 34f).At(1f, 0f, -60, 60, 84, 84);
+        pause.GetComponent<Image>()!.cornerRadius = 42f;
+        var badge = UiKit.Panel(play.transform, "LevelBadge", UiKit.Shade, 18f).At(0f, 0f, 190, 50, 340, 64);
+        UiKit.Label(badge.transform, "LevelName", "", 28, UiKit.Paper, bold: true).gameObject.AddComponent<LevelNameLabel>();
+        mgr.mg_playArea = play;
+
+        mgr.mg_vehicleControls = UiKit.Group(root, "VehicleControls");
+
+        // Pause page.
+        var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);
+        UiKit.Button(pauseCard, "Close", "RESUME", UiKit.Go, mgr, cmd, "Close", 34f).At(0.5f, 0.5f, 0, -20, 380, 80);
+        UiKit.Button(pauseCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
+        UiKit.Button(pauseCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        mgr.mg_Pause = pausePage;
+
+        // Level complete.
+        var complete = Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
+        UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 34f).At(0.5f, 0.5f, 0, -20, 380, 80);
+        UiKit.Button(completeCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
+        UiKit.Button(completeCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        mgr.mg_levelComplete = complete;
+
+        // Level failed, with its stamp (popped in when the level fails).
+        var fail = Page(root, "LevelFail", "LEVEL FAILED", out var failCard);
+        var stamp = UiKit.Panel(failCard, "FailStamp", UiKit.Stop, 14f).At(0.5f, 0.5f, 0, -30, 300, 80);
+        stamp.outlineWidth = 4f;
+        stamp.outlineColor = Color.white;
+        UiKit.Label(stamp.transform, "Text", "FAILED", 40, Color.white, bold: true);
+        stamp.transform.localScale = new System.Numerics.Vector3(0f, 0f, 1f);
+        UiKit.Button(failCard, "Retry", "RETRY", UiKit.Go, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
+        UiKit.Button(failCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        mgr.mg_levelFail = fail;
+        mgr.mg_LevelFailStamp = stamp.gameObject;
+
+        // Quit confirmation.
+        var quit = Page(root, "QuitPage", "QUIT THIS LEVEL?", out var quitCard);
+        UiKit.Button(quitCard, "QuitYes", "YES", UiKit.Stop, mgr, cmd, "QuitYes", 32f).At(0.5f, 0.5f, -100, 40, 180, 76);
+        UiKit.Button(quitCard, "QuitNo", "NO", UiKit.Go, mgr, cmd, "QuitNo", 32f).At(0.5f, 0.5f, 100, 40, 180, 76);
+        mgr.mg_quitPage = quit;
+
+        // Fuel panel at gas stations.
+        var fuel = UiKit.Panel(root, "FuelBuy", UiKit.Shade, 22f).At(0.5f, 1f, 0, -150, 560, 150);
+        UiKit.Label(fuel.transform, "Title", "FUEL", 30, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 28, 400, 40);
+        UiKit.Button(fuel.transform, "FuelPack1", "HALF TANK", UiKit.Sky, mgr, cmd, "FuelPack1", 26f).At(0.5f, 0.5f, -130, 20, 240, 70);
+        UiKit.Button(fuel.transform, "FuelPack2", "FULL TANK", UiKit.Go, mgr, cmd, "FuelPack2", 26f).At(0.5f, 0.5f, 130, 20, 240, 70);
+        fuel.gameObject.SetActive(false);
+        mgr.mg_FuelBuy = fuel.gameObject;
+
+        // Continue pop-up (more fuel or time for a video).
+        var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
+        UiKit.Label(lifeCard, "Offer", "Watch a video to continue", 28, UiKit.Paper).At(0.5f, 0.5f, 0, -30, 560, 50);
+        mgr.mg_LifeObj = life;
+    }
+
+    /// <summary>A full-screen page: a dim backdrop and a centred card with a title; inactive until shown.</summary>
+    private static GameObject Page(Transform root, string name, string title, out Transform card)
+    {
+        var page = UiKit.Group(root, name);
+        UiKit.Panel(page.transform, "Dim", UiKit.Shade).Fill();
+        var c = UiKit.Panel(page.transform, "Card", Color.Bytes(28, 36, 56), 28f).At(0.5f, 0.5f, 0, 0, 640, 400);
+        c.outlineWidth = 4f;
+        c.outlineColor = UiKit.Accent;
+        UiKit.Label(c.transform, "Title", title, 44, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 60, 600, 70);
+        page.SetActive(false);
+        card = c.transform;
+        return page;
+    }
+}
+
+/// <summary>Shows which level and theme is being played.</summary>
+public class LevelNameLabel : Component
+{
+    protected override void Start()
+    {
+        var t = GetComponent<Text>();
+        if (t == null) return;
+        string theme = StaticVariables.sv_sthemeSelected == SceneNames.Theme2 ? "Day Town" : "Night City";
+        t.text = $"{theme}  -  Level {StaticVariables.sv_ilevelSelected}";
+    }
+}

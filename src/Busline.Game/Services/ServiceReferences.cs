@@ -1,0 +1,82 @@
+using Busline.Engine;
+
+namespace Busline.Game;
+
+// The level and loading controllers call these services through their registered instances.
+// Until the services themselves are built no scene holds one, so every reference is empty and
+// the callers' calls do nothing. Each class grows into the full service in its own folder.
+
+/// <summary>The advert and reward orchestration on the persistent configuration object (lookup only).</summary>
+public partial class AdsManager : Component
+{
+    public void SetStatus(ReachedPage page, int levelNumber)
+        => Log.Warning("AdsManager.SetStatus: not available in this build.");
+
+    public static AdsManager? Instance => GameObject.FindObjectOfType<AdsManager>();
+}
+
+/// <summary>The video advert adapter (the newest created instance is registered).</summary>
+public partial class AdmobvideoReward : Component
+{
+    public void ShowRewardAdd()
+        => Log.Warning("AdmobvideoReward.ShowRewardAdd: not available in this build.");
+
+    public static AdmobvideoReward? Instance { get; protected set; }
+}
+
+/// <summary>The interstitial advert adapter (persistent, single).</summary>
+public partial class AdmobManagerInt : Component
+{
+    public void ShowAd()
+        => Log.Warning("AdmobManagerInt.ShowAd: not available in this build.");
+
+    public static AdmobManagerInt? Instance { get; protected set; }
+}
+
+/// <summary>Music and effects of the scene.</summary>
+public partial class SoundManager : Component
+{
+    public void InGameMusic()
+        => Log.Warning("SoundManager.InGameMusic: not available in this build.");
+
+    public void LevelWin()
+        => Log.Warning("SoundManager.LevelWin: not available in this build.");
+
+    public void LevelFail()
+        => Log.Warning("SoundManager.LevelFail: not available in this build.");
+
+    public void StopInGameMusic()
+        => Log.Warning("SoundManager.StopInGameMusic: not available in this build.");
+
+    public static SoundManager? staticscript_soundMgr;
+}
+
+/// <summary>The driver state of the level: speed, fuel, money, experience, passengers.</summary>
+public partial class PlayerManager : Component
+{
+    public void FuelRefill(float amount)
+        => Log.Warning("PlayerManager.FuelRefill: not available in this build.");
+
+    public void SetPrefsWinScore()
+        => Log.Warning("PlayerManager.SetPrefsWinScore: not available in this build.");
+
+    public static PlayerManager? staticscript_PlayerMgr;
+}
+
+/// <summary>Sharing on the social network.</summary>
+public partial class FacebookHandler : Component
+{
+    public void Share()
+        => Log.Warning("FacebookHandler.Share: not available in this build.");
+
+    public static FacebookHandler? Instance { get; protected set; }
+}
+
+/// <summary>The menu scene's controller.</summary>
+public partial class MenuManager_Bus : Component
+{
+    public void AwakeMenuOut()
+        => Log.Warning("MenuManager_Bus.AwakeMenuOut: not available in this build.");
+
+    public static MenuManager_Bus? staticscript_menuMgr;
+}

@@ -1,0 +1,142 @@
+using System.Globalization;
+using Busline.Engine;
+using Busline.Engine.Hosting;
+using Busline.Engine.Raylib;
+using Busline.Engine.Storage;
+using Busline.Game;
+using Busline.Game.Scenes;
+
+namespace Busline;
+
+/// <summary>The command line: plays the game in a window, or runs it headless for automation.</summary>
+public static class Program
+{
+    public const string Usage = """
+        Busline - a city bus driving game.
+
+        Usage: Busline [options]
+
+          --data-dir DIR      keep saves, settings and the log in DIR (default: the per-user data folder)
+          --headless          run the same frame loop without a window
+          --frames N          quit after N frames
+          --screenshot FILE   save a PNG of the last frame (with a window)
+          --scene NAME        start in that scene instead of the start-up scene
+                              (Menu_game, LoadingScene, NightCity_levels, DayTown)
+          --theme THEME       Theme1 (night city) or Theme2 (day town)
+          --level N           level number 1-15
+          --bus N             bus number 1-8
+          --verbose           also write the log to stderr
+          --help              show this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        Options o;
+        try { o = Options.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine($"Busline: {e.Message}");
+            Console.Error.WriteLine("Try --help.");
+            return 2;
+        }
+        if (o.Help) { Console.WriteLine(Usage); return 0; }
+
+        string dataDir;
+        try { dataDir = DataFolder.Resolve(o.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message}");
+            return 3;
+        }
+        Log.AddSink(Log.FileSink(Path.Combine(dataDir, "busline.log")));
+        if (o.Verbose) Log.AddSink((level, line) => Console.Error.WriteLine($"[{level}] {line}"));
+        Log.Info($"Busline starting; data folder {dataDir}");
+
+        if (o.Theme != null) StaticVariables.sv_sthemeSelected = o.Theme;
+        if (o.Level != null) StaticVariables.sv_ilevelSelected = o.Level.Value;
+        if (o.Bus != null) StaticVariables.sv_ibusSelected = o.Bus.Value;
+        if (o.Scene is SceneNames.NightCity or SceneNames.DayTown && o.Theme == null)
+            StaticVariables.sv_sthemeSelected = o.Scene == SceneNames.NightCity ? SceneNames.Theme1 : SceneNames.Theme2;
+        if (o.Scene == SceneNames.Loading) StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(StaticVariables.sv_sthemeSelected) ?? SceneNames.Menu;
+
+        try
+        {
+            if (o.Headless) return RunHeadless(o, dataDir);
+            return RaylibHost.Run(new RaylibHostOptions
+            {
+                Title = "Busline",
+                MaxFrames = o.Frames ?? 0,
+                ScreenshotPath = o.Screenshot,
+                Verbose = o.Verbose,
+                OnReady = () => GameBoot.Start(dataDir, o.Scene),
+            });
+        }
+        finally
+        {
+            PreferenceStore.Close();
+        }
+    }
+
+    private static int RunHeadless(Options o, string dataDir)
+    {
+        if (o.Screenshot != null) Console.Error.WriteLine("Busline: --screenshot needs a window; ignored with --headless.");
+        var host = new HeadlessHost();
+        GameBoot.Start(dataDir, o.Scene);
+        int frames = o.Frames ?? 600;
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
+        Console.WriteLine($"scene: {SceneManager.GetActiveScene().name}");
+        Console.WriteLine($"frames: {host.FramesRun}");
+        return 0;
+    }
+
+    /// <summary>The parsed command line.</summary>
+    public sealed class Options
+    {
+        public string? DataDir, Screenshot, Scene, Theme;
+        public bool Headless, Verbose, Help;
+        public int? Frames, Level, Bus;
+
+        public static Options Parse(string[] args)
+        {
+            var o = new Options();
+            for (int i = 0; i < args.Length; i++)
+            {
+                string a = args[i];
+                string Value()
+                {
+                    if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value.");
+                    return args[++i];
+                }
+                int Number(int min, int max)
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                        throw new ArgumentException($"{a} expects a number from {min} to {max}, not '{v}'.");
+                    return n;
+                }
+                switch (a)
+                {
+                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--headless": o.Headless = true; break;
+                    case "--frames": o.Frames = Number(1, int.MaxValue); break;
+                    case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
+                    case "--scene":
+                        o.Scene = Value();
+                        if (Array.IndexOf(GameBoot.SceneOrder, o.Scene) < 0)
+                            throw new ArgumentException($"unknown scene '{o.Scene}'; the scenes are {string.Join(", ", GameBoot.SceneOrder)}.");
+                        break;
+                    case "--theme":
+                        o.Theme = Value();
+                        if (o.Theme is not (SceneNames.Theme1 or SceneNames.Theme2)) throw new ArgumentException($"--theme is Theme1 or Theme2, not '{o.Theme}'.");
+                        break;
+                    case "--level": o.Level = Number(1, 15); break;
+                    case "--bus": o.Bus = Number(1, 8); break;
+                    case "--verbose": o.Verbose = true; break;
+                    case "--help" or "-h": o.Help = true; break;
+                    default: throw new ArgumentException($"unknown option '{a}'.");
+                }
+            }
+            return o;
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using Busline.Engine;
+using Busline.Engine.Hosting;
+using Busline.Engine.Storage;
+using Busline.Game;
+using Busline.Game.Scenes;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace Busline.Game.Tests;
+
+/// <summary>
+/// A fresh game in a fresh world: a temporary data folder with a real preference database, the
+/// real scenes registered, the shared state as at process start.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    public readonly string DataDir;
+    public readonly HeadlessHost Host;
+    public readonly List<string> LogLines = new();
+    private readonly Action<LogLevel, string> _sink;
+
+    public GameSession(string? firstScene = null, bool start = true)
+    {
+        DataDir = Path.Combine(Path.GetTempPath(), "busline-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        World.Reset();
+        StaticVariables.ResetToStart();
+        _sink = (level, line) => { lock (LogLines) LogLines.Add($"[{level}] {line}"); };
+        Log.AddSink(_sink);
+        Host = new HeadlessHost(1f / 60f);
+        if (start) GameBoot.Start(DataDir, firstScene);
+    }
+
+    public string SceneName => SceneManager.GetActiveScene().name;
+
+    /// <summary>Runs frames until the named scene is active; fails the test after the cap.</summary>
+    public void WaitForScene(string name, int maxFrames = 600)
+    {
+        Assert.True(Host.RunUntil(() => SceneName == name, maxFrames), $"scene '{name}' not reached; active is '{SceneName}'");
+    }
+
+    /// <summary>Selects a level directly and loads its scene the way the loading screen does.</summary>
+    public GameManager_Bus EnterLevel(string theme, int level, int bus)
+    {
+        StaticVariables.sv_sthemeSelected = theme;
+        StaticVariables.sv_ilevelSelected = level;
+        StaticVariables.sv_ibusSelected = bus;
+        StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(theme)!;
+        SceneManager.LoadScene(SceneNames.Loading);
+        WaitForScene(StaticVariables.sv_sSceneToLoad);
+        Host.Step(2);
+        return Registration.Live(GameManager_Bus.staticscript_gameMgr)!;
+    }
+
+    public GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}' in {SceneName}");
+
+    public void Dispose()
+    {
+        World.Reset();
+        PreferenceStore.Close();
+        Log.RemoveSink(_sink);
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+    }
+}
