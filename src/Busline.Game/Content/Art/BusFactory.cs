@@ -84,27 +84,33 @@ public static class BusFactory
             switch (look.Shape)
             {
                 case BusShape.Hooded:
+                    // The front door sits behind the front wheel, as on a school bus.
                     g.Axles = new[] { front - 1.0f, back + 2.5f };
-                    g.DoorFrontZ = g.CabinFront - 0.75f;
+                    g.DoorFrontZ = g.Axles[0] - 1.4f;
                     break;
                 case BusShape.Articulated:
                     g.Joint = -1.3f;
                     g.Axles = new[] { front - 2.55f, g.Joint + 1.35f, back + 2.2f };
-                    g.DoorFrontZ = front - 1.3f;
+                    g.DoorFrontZ = front - 1.2f;
                     break;
                 case BusShape.Coach:
                     g.Axles = new[] { front - 2.7f, back + 3.95f, back + 2.6f };
-                    g.DoorFrontZ = front - 1.3f;
+                    g.DoorFrontZ = front - 1.2f;
                     break;
                 default:
                     g.Axles = new[] { front - 2.55f, back + 3.0f };
-                    g.DoorFrontZ = front - 1.3f;
+                    g.DoorFrontZ = front - 1.2f;
                     break;
             }
             // The rear door sits in the gap between the front axle and the next one back.
             float nextAxle = g.Axles[1];
             float gapFront = g.Axles[0] - 0.7f, gapBack = nextAxle + 0.7f;
-            g.DoorRearZ = look.Shape == BusShape.Coach ? gapBack + 0.8f : (gapFront + gapBack) / 2f;
+            g.DoorRearZ = look.Shape switch
+            {
+                BusShape.Coach => gapBack + 0.8f,
+                BusShape.Hooded => g.Axles[1] + 1.8f,
+                _ => (gapFront + gapBack) / 2f,
+            };
             return g;
         }
     }
@@ -183,7 +189,7 @@ public static class BusFactory
             _wellParent ??= Parts.Empty(_root.Find("Body"), "WheelArches", Vector3.Zero).transform;
             Parts.Span(_wellParent, "Well", new Vector3(-g.Hw + 0.38f, 0.28f, lo), new Vector3(g.Hw - 0.38f, g.ArchTop, hi), _well);
             // A dark lip over the opening reads as the edge of the wheel arch.
-            Parts.Span(_wellParent, "ArchLip", new Vector3(-g.Hw - 0.012f, g.ArchTop - 0.06f, lo - 0.05f), new Vector3(g.Hw + 0.012f, g.ArchTop + 0.03f, hi + 0.05f), _trim);
+            Parts.Span(_wellParent, "ArchLip", new Vector3(-g.Hw - 0.008f, g.ArchTop - 0.06f, lo - 0.05f), new Vector3(g.Hw + 0.008f, g.ArchTop + 0.03f, hi + 0.05f), _trim);
         }
 
         private void BuildShell(Transform body)
