@@ -46,19 +46,25 @@ public class Camera : Component
     /// <summary>Normalised viewport rectangle (x, y, width, height), y from the top.</summary>
     public Vector4 rect = new(0, 0, 1, 1);
 
-    private static Camera? _main;
+    private static readonly List<Camera> Live = new();
+
+    protected internal override void OnEnable() { if (!Live.Contains(this)) Live.Add(this); }
+    protected internal override void OnDisable() => Live.Remove(this);
+
+    /// <summary>Enabled cameras of the loaded scenes, in the order they were enabled.</summary>
+    public static IReadOnlyList<Camera> allCameras => Live;
 
     /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public static Camera? main
     {
         get
         {
-            if (Exists(_main) && _main!.isActiveAndEnabled && _main.CompareTag("MainCamera")) return _main;
             Camera? any = null;
-            foreach (var c in GameObject.FindObjectsOfType<Camera>())
+            for (int i = 0; i < Live.Count; i++)
             {
-                if (!c.isActiveAndEnabled) continue;
-                if (c.CompareTag("MainCamera")) { _main = c; return c; }
+                var c = Live[i];
+                if (c.IsDestroyed) continue;
+                if (c.CompareTag("MainCamera")) return c;
                 any ??= c;
             }
             return any;

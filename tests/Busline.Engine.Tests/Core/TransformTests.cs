@@ -1,0 +1,62 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Hosting;
+
+namespace Busline.Engine.Tests.Core;
+
+[Collection("World")]
+public class TransformTests
+{
+    public TransformTests() { World.Reset(); new HeadlessHost(); }
+
+    [Theory]
+    [InlineData(0, 0, 0)]
+    [InlineData(0, 90, 0)]
+    [InlineData(30, 45, 60)]
+    [InlineData(10, 200, 95)]
+    [InlineData(0, 0, 300)]
+    [InlineData(350, 10, 170)]
+    public void EulerAngles_ReadBackInZeroTo360(float x, float y, float z)
+    {
+        var t = new GameObject("t").transform;
+        t.localEulerAngles = new Vector3(x, y, z);
+        var back = t.localEulerAngles;
+        // Same rotation either way (a pitch beyond 90 may come back as an equivalent triple).
+        Assert.True(Quaternion.Dot(Mathf.Euler(back), Mathf.Euler(x, y, z)) is > 0.9999f or < -0.9999f, $"{back}");
+        Assert.InRange(back.X, 0f, 360f);
+        Assert.InRange(back.Z, 0f, 360f);
+        if (x is 0 or 10 or 30) Assert.Equal(z, back.Z, 2);
+    }
+
+    [Fact]
+    public void WorldAndLocalPoses_ComposeThroughParents_AndReparentingKeepsTheWorldPose()
+    {
+        var parent = new GameObject("p").transform;
+        parent.position = new Vector3(10, 0, 0);
+        parent.eulerAngles = new Vector3(0, 90, 0);
+        parent.localScale = new Vector3(2, 2, 2);
+        var child = new GameObject("c").transform;
+        child.SetParent(parent, worldPositionStays: false);
+        child.localPosition = new Vector3(0, 0, 1);
+        // Yaw 90 turns +Z towards +X; scale 2 doubles the offset.
+        AssertNear(new Vector3(12, 0, 0), child.position);
+        AssertNear(new Vector3(1, 0, 0), child.forward);
+
+        var world = child.position;
+        child.SetParent(null);
+        AssertNear(world, child.position);
+        AssertNear(new Vector3(2, 2, 2), child.localScale);
+        Assert.Null(parent.Find("c"));
+    }
+
+    [Fact]
+    public void Right_IsForwardCrossUp()
+    {
+        var t = new GameObject("t").transform;
+        t.eulerAngles = new Vector3(0, 37, 0);
+        AssertNear(Vector3.Cross(t.forward, t.up), t.right);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+}
