@@ -47,7 +47,9 @@ public class SceneFlowTests
             Assert.Equal(eMenuState.Menu, StaticVariables.enum_menuState);
             Assert.Equal(SceneNames.Menu, StaticVariables.sv_sSceneToLoad);
             g.WaitForScene(SceneNames.Loading, 3);
-            Assert.Equal(1f, Time.timeScale); // the paused level's time scale does not survive
+            Assert.Equal(0f, Time.timeScale); // left while paused...
+            g.Host.Step();
+            Assert.Equal(1f, Time.timeScale); // ...the loading screen puts time back to normal
             g.WaitForScene(SceneNames.Menu, 300);
         }
     }

@@ -1,0 +1,564 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Physics;
+using Busline.Engine.Rendering;
+
+namespace Busline.Game.Content.Art;
+
+/// <summary>The lamps a traffic light shows.</summary>
+public enum TrafficSignal { Off, Red, RedYellow, Yellow, Green }
+
+/// <summary>
+/// Builders for the town the buses drive through. Everything is made in the scene being built (or
+/// the active one) out of primitives, and the same seed always gives the same street.
+/// Conventions: the road surface is at y = 0 of the road's start point; props that face traffic
+/// (signs, lights, shelters) face their local +Z, so rotate them towards the oncoming driver.
+/// </summary>
+public static class CityKit
+{
+    public const string RoadTag = "Road";
+    public const string SidewalkTag = "Sidewalk";
+    public const string GroundTag = "Ground";
+    public const string ObstacleTag = "Obstacle";
+
+    public const float SidewalkWidth = 3.0f;
+    public const float KerbWidth = 0.25f;
+    public const float KerbHeight = 0.15f;
+    private const float SlabDepth = 0.3f;
+
+    // ------------------------------------------------------------------ environment
+
+    /// <summary>Sun (or moon) light, sky, ambient light and fog, and a wide ground under everything.</summary>
+    public static GameObject BuildEnvironment(CityStyle style)
+    {
+        RenderSettings.skyColor = style.Sky;
+        RenderSettings.ambientLight = style.Ambient;
+        RenderSettings.fog = true;
+        RenderSettings.fogColor = style.FogColor;
+        RenderSettings.fogStart = style.FogStart;
+        RenderSettings.fogEnd = style.FogEnd;
+
+        var root = new GameObject("Environment");
+        var sun = Parts.Empty(root.transform, style.IsNight ? "Moon" : "Sun", Vector3.Zero, Parts.LookRotation(style.SunDirection));
+        // Level code looks the light up by this name whatever the time of day.
+        sun.name = "Sun";
+        var light = sun.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.color = style.SunColor;
+        light.intensity = style.SunIntensity;
+
+        const float groundSize = 2400f;
+        var ground = Parts.Box(root.transform, "Ground", new Vector3(0f, -0.15f, 0f), new Vector3(groundSize, 0.2f, groundSize),
+            Parts.Textured(CityTextures.Ground(style.Ground), Color.white, new Vector2(groundSize / 8f, groundSize / 8f), name: "Ground"));
+        ground.castShadows = false;
+        ground.gameObject.tag = GroundTag;
+        ground.gameObject.AddComponent<BoxCollider>().size = new Vector3(groundSize, 0.2f, groundSize);
+
+        var sky = Parts.Empty(root.transform, "Sky", Vector3.Zero).transform;
+        if (style.IsNight)
+        {
+            // A moon where the light comes from, and a sprinkle of stars.
+            var moonDir = -style.SunDirection;
+            var moon = Parts.Mesh(sky, "MoonDisc", PrimitiveShape.Sphere, Vector3.Normalize(new Vector3(moonDir.X, MathF.Max(moonDir.Y, 0.35f), moonDir.Z)) * 700f,
+                new Vector3(26f), Parts.Flat(Color.Bytes(235, 235, 215), "Moon"));
+            moon.castShadows = false;
+            var star = Parts.Flat(Color.Bytes(200, 210, 240), "Star");
+            var dice = new Dice(77);
+            for (int i = 0; i < 40; i++)
+            {
+                float yaw = dice.Range(0f, MathF.Tau), pitch = dice.Range(0.25f, 1.2f);
+                var dir = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
+                Parts.Box(sky, "Star", dir * 720f, new Vector3(dice.Range(1.4f, 2.6f)), star).castShadows = false;
+            }
+        }
+        else
+        {
+            // Soft clouds high up.
+            var cloud = Parts.Flat(Color.Bytes(246, 248, 252), "Cloud");
+            var dice = new Dice(31);
+            for (int i = 0; i < 14; i++)
+            {
+                float yaw = dice.Range(0f, MathF.Tau), dist = dice.Range(300f, 650f);
+                var at = new Vector3(MathF.Sin(yaw) * dist, dice.Range(110f, 170f), MathF.Cos(yaw) * dist);
+                var c = Parts.Empty(sky, "Cloud", at, Parts.Yaw(dice.Range(0f, 360f))).transform;
+                int puffs = dice.Range(2, 4);
+                for (int k = 0; k < puffs; k++)
+                    Parts.Mesh(c, "Puff", PrimitiveShape.Sphere, new Vector3(dice.Range(-25f, 25f), dice.Range(-3f, 3f), dice.Range(-10f, 10f)),
+                        new Vector3(dice.Range(40f, 70f), dice.Range(12f, 20f), dice.Range(30f, 45f)), cloud).castShadows = false;
+            }
+        }
+        return root;
+    }
+
+    // ------------------------------------------------------------------ roads
+
+    /// <summary>
+    /// A straight road from <paramref name="start"/> to <paramref name="end"/>: an asphalt slab
+    /// (tag "Road", with a box collider) whose top is at the points' height, lane markings, and
+    /// kerbs with sidewalks on both sides (tag "Sidewalk").
+    /// </summary>
+    public static GameObject BuildRoad(Transform? parent, Vector3 start, Vector3 end, float width, CityStyle style, bool sidewalks = true, bool centreLine = true)
+    {
+        var (road, length) = Segment(parent, "Road", start, end);
+        var t = road.transform;
+        float hw = width / 2f;
+
+        var asphalt = Parts.Box(t, "Asphalt", new Vector3(0f, -SlabDepth / 2f, 0f), new Vector3(width, SlabDepth, length),
+            Parts.Textured(CityTextures.Asphalt(style.Asphalt), Color.white, new Vector2(width / 6f, length / 6f), name: "Asphalt"));
+        asphalt.castShadows = false;
+        asphalt.gameObject.tag = RoadTag;
+        asphalt.gameObject.AddComponent<BoxCollider>().size = new Vector3(width, SlabDepth, length);
+
+        var paint = LinePaint(style);
+        var lines = Parts.Empty(t, "Markings", Vector3.Zero).transform;
+        float edge = hw - 0.35f;
+        if (width >= 5f)
+        {
+            Parts.Box(lines, "EdgeL", new Vector3(edge, 0.005f, 0f), new Vector3(0.15f, 0.02f, length - 0.4f), paint).castShadows = false;
+            Parts.Box(lines, "EdgeR", new Vector3(-edge, 0.005f, 0f), new Vector3(0.15f, 0.02f, length - 0.4f), paint).castShadows = false;
+        }
+        if (centreLine && width >= 6f)
+        {
+            const float dash = 3f, period = 9f;
+            int count = Math.Max(1, (int)((length - 2f) / period));
+            float first = -(count - 1) * period / 2f;
+            for (int i = 0; i < count; i++)
+                Parts.Box(lines, "Dash", new Vector3(0f, 0.005f, first + i * period), new Vector3(0.15f, 0.02f, dash), paint).castShadows = false;
+        }
+
+        if (sidewalks)
+            foreach (var (side, s) in new[] { ("L", 1f), ("R", -1f) })
+                BuildSidewalk(t, side, s, hw, length, style);
+        return road;
+    }
+
+    private static void BuildSidewalk(Transform road, string side, float s, float hw, float length, CityStyle style)
+    {
+        var kerb = Parts.Paint(style.Kerb, "Kerb");
+        var paving = Parts.Textured(CityTextures.Paving(style.Sidewalk), Color.white, new Vector2(SidewalkWidth / 2f, length / 2f), name: "Paving");
+        float kerbX = s * (hw + KerbWidth / 2f);
+        Parts.Box(road, "Kerb" + side, new Vector3(kerbX, (KerbHeight + 0.01f - SlabDepth) / 2f, 0f), new Vector3(KerbWidth, SlabDepth + KerbHeight + 0.01f, length), kerb);
+        float walkX = s * (hw + KerbWidth + SidewalkWidth / 2f);
+        var walk = Parts.Box(road, "Sidewalk" + side, new Vector3(walkX, (KerbHeight - SlabDepth) / 2f, 0f), new Vector3(SidewalkWidth, SlabDepth + KerbHeight, length), paving);
+        walk.castShadows = false;
+        walk.gameObject.tag = SidewalkTag;
+        walk.gameObject.AddComponent<BoxCollider>().size = new Vector3(SidewalkWidth, SlabDepth + KerbHeight, length);
+    }
+
+    /// <summary>A square crossing of asphalt with zebra crossings on all four sides, centred on <paramref name="center"/>.</summary>
+    public static GameObject BuildJunction(Transform? parent, Vector3 center, float size, CityStyle style, float rotationDegrees = 0f)
+    {
+        var root = Parts.Empty(parent, "Junction", center, Parts.Yaw(rotationDegrees));
+        var asphalt = Parts.Box(root.transform, "Asphalt", new Vector3(0f, -SlabDepth / 2f + 0.002f, 0f), new Vector3(size, SlabDepth, size),
+            Parts.Textured(CityTextures.Asphalt(style.Asphalt), Color.white, new Vector2(size / 6f, size / 6f), name: "Asphalt"));
+        asphalt.castShadows = false;
+        asphalt.gameObject.tag = RoadTag;
+        asphalt.gameObject.AddComponent<BoxCollider>().size = new Vector3(size, SlabDepth, size);
+
+        var paint = LinePaint(style);
+        float half = size / 2f, inset = 1.8f;
+        int stripes = Math.Max(3, (int)((size - 2f) / 1.2f));
+        float span = (stripes - 1) * 1.2f;
+        for (int side = 0; side < 4; side++)
+        {
+            var q = Parts.Yaw(side * 90f);
+            for (int i = 0; i < stripes; i++)
+            {
+                var local = new Vector3(-span / 2f + i * 1.2f, 0.008f, half - inset);
+                Parts.Box(root.transform, "Zebra", Vector3.Transform(local, q), new Vector3(0.6f, 0.02f, 2.6f), paint, q).castShadows = false;
+            }
+        }
+        return root;
+    }
+
+    private static Material LinePaint(CityStyle style)
+    {
+        var m = Parts.Paint(style.LaneMarking, "LinePaint");
+        // Retro-reflective paint shows up in the dark.
+        if (style.IsNight) m.emission = style.LaneMarking * 0.25f;
+        return m;
+    }
+
+    /// <summary>An object at the middle of start..end turned so its +Z runs along the segment.</summary>
+    private static (GameObject obj, float length) Segment(Transform? parent, string name, Vector3 start, Vector3 end)
+    {
+        var d = end - start;
+        var flat = new Vector3(d.X, 0f, d.Z);
+        float length = flat.Length();
+        if (length < 0.01f) throw new ArgumentException("A road needs two different end points.", nameof(end));
+        var go = Parts.Empty(parent, name, (start + end) / 2f, Parts.LookRotation(flat));
+        return (go, length);
+    }
+
+    // ------------------------------------------------------------------ a whole street
+
+    /// <summary>
+    /// A road with its sidewalks, street lamps on both sides, trees in the day town, and a row of
+    /// buildings behind each sidewalk.
+    /// </summary>
+    public static GameObject BuildStreet(Transform? parent, Vector3 start, Vector3 end, float width, int seed, CityStyle style)
+    {
+        var root = Parts.Empty(parent, "Street", Vector3.Zero);
+        var road = BuildRoad(root.transform, start, end, width, style);
+        float length = Vector3.Distance(new Vector3(start.X, 0, start.Z), new Vector3(end.X, 0, end.Z));
+        float hw = width / 2f;
+        float front = hw + KerbWidth + SidewalkWidth + 0.5f;
+        BuildBuildingsAlong(root.transform, start, end, front, seed, style);
+        BuildBuildingsAlong(root.transform, start, end, -front, seed + 1, style);
+
+        // A lamp every 12.5 m, alternating sides with its arm over the road; in the day town a
+        // tree stands across the road from each lamp.
+        var props = Parts.Empty(road.transform, "Props", Vector3.Zero).transform;
+        int slot = 0;
+        for (float z = -length / 2f + 6f; z < length / 2f - 4f; z += 12.5f, slot++)
+        {
+            float side = slot % 2 == 0 ? 1f : -1f;
+            var lampAt = new Vector3(side * (hw + KerbWidth + 0.5f), KerbHeight, z);
+            BuildStreetLamp(props, lampAt, Parts.LookRotation(new Vector3(-side, 0f, 0f)), style);
+            if (style.Trees)
+                BuildTree(props, new Vector3(-side * (hw + KerbWidth + SidewalkWidth - 0.9f), KerbHeight, z), seed * 31 + slot, style);
+        }
+        return root;
+    }
+
+    // ------------------------------------------------------------------ buildings
+
+    /// <summary>
+    /// A row of buildings facing the line start..end, their fronts <paramref name="sideOffset"/>
+    /// metres from it: positive to the right of the direction of travel, negative to the left.
+    /// </summary>
+    public static GameObject BuildBuildingsAlong(Transform? parent, Vector3 start, Vector3 end, float sideOffset, int seed, CityStyle style)
+    {
+        var (row, length) = Segment(parent, "Buildings", start, end);
+        var dice = new Dice(seed);
+        float s = sideOffset >= 0f ? 1f : -1f, offset = MathF.Abs(sideOffset);
+        // The road side of the row is at local x = -s·offset (right is -X).
+        var facing = Parts.LookRotation(new Vector3(s, 0f, 0f));
+        float z = -length / 2f + dice.Range(0f, 2f);
+        int index = 0;
+        while (z < length / 2f - 5f)
+        {
+            float w = style.IsNight ? dice.Range(11f, 22f) : dice.Range(8f, 15f);
+            w = MathF.Min(w, length / 2f - z);
+            if (w < 5f) break;
+            float setback = style.IsNight ? dice.Range(0f, 1.2f) : dice.Range(0f, 2.5f);
+            float depth = Mathf.Clamp(w * dice.Range(0.75f, 1.15f), 8f, 18f);
+            var at = new Vector3(-s * (offset + setback + depth / 2f), 0f, z + w / 2f);
+            var b = Parts.Empty(row.transform, "Building" + index++, at, facing).transform;
+            if (style.IsNight) NightBuilding(b, w, depth, dice, style);
+            else DayBuilding(b, w, depth, dice, style);
+            z += w + dice.Range(0.6f, style.IsNight ? 2.5f : 3.5f);
+        }
+        return row;
+    }
+
+    private static float FacadeTilingX(float width) => width / (CityTextures.FacadeCells * CityTextures.WindowBay);
+    private static float FacadeTilingY(float height) => height / (CityTextures.FacadeCells * CityTextures.FloorHeight);
+
+    /// <summary>A city block: window grid glowing at night, lit shop front, sign, roof clutter. Local +Z faces the street.</summary>
+    private static void NightBuilding(Transform b, float w, float d, Dice dice, CityStyle style)
+    {
+        int floors = dice.Range(style.MinFloors, style.MaxFloors + 1);
+        if (dice.Chance(0.3f)) floors = Math.Max(style.MinFloors, floors / 2);
+        float h = floors * CityTextures.FloorHeight + 1.2f;
+        var wall = dice.Pick(style.BuildingPalette);
+        var kind = (CityTextures.FacadeKind)dice.Range(0, 3);
+        var tex = CityTextures.Facade(wall, kind, true, dice.Range(0, 3));
+        // Lit windows are drawn unlit so they read as light sources; the walls are painted dark to match the night.
+        var facade = Parts.Textured(tex, Color.white, new Vector2(FacadeTilingX(w), FacadeTilingY(h)), unlit: style.WindowsGlow, name: "Facade");
+        Parts.Box(b, "Body", new Vector3(0f, h / 2f, 0f), new Vector3(w, h, d), facade);
+        Parts.Box(b, "RoofCap", new Vector3(0f, h + 0.2f, 0f), new Vector3(w + 0.3f, 0.4f, d + 0.3f), Parts.Paint(dice.Pick(style.RoofPalette), "Roof"));
+
+        // Ground floor shop: lit glass and a neon sign above.
+        var signColor = dice.Pick(style.ShopPalette);
+        var shopGlass = style.WindowsGlow ? Parts.Glow(Color.Bytes(255, 226, 170), 0.8f, "ShopLight") : Parts.Paint(Color.Bytes(50, 70, 96), "ShopGlass");
+        Parts.Box(b, "Shopfront", new Vector3(0f, 1.75f, d / 2f + 0.12f), new Vector3(w - 1.2f, 2.9f, 0.25f), shopGlass);
+        Parts.Box(b, "ShopFrame", new Vector3(0f, 1.7f, d / 2f + 0.05f), new Vector3(w - 0.6f, 3.4f, 0.12f), Parts.Paint(Color.Bytes(28, 28, 32), "ShopFrame"));
+        Parts.Box(b, "Sign", new Vector3(0f, 3.75f, d / 2f + 0.2f), new Vector3(MathF.Min(w - 2f, 8f), 0.7f, 0.2f),
+            style.WindowsGlow ? Parts.Glow(signColor, 1.0f, "Neon") : Parts.Paint(signColor, "Sign")).castShadows = false;
+
+        // Something on the roof of most blocks.
+        float roll = dice.Value();
+        if (roll < 0.3f)
+            Parts.Post(b, "WaterTank", new Vector3(dice.Range(-w / 4f, w / 4f), h + 0.4f, dice.Range(-d / 4f, d / 4f)), 2.6f, 3f, Parts.Paint(Color.Bytes(70, 60, 52), "Tank"));
+        else if (roll < 0.6f)
+            Parts.Box(b, "Plant", new Vector3(dice.Range(-w / 5f, w / 5f), h + 1.2f, dice.Range(-d / 5f, d / 5f)), new Vector3(w * 0.35f, 1.6f, d * 0.35f), Parts.Paint(Color.Bytes(60, 62, 70), "RoofPlant"));
+        else if (floors >= 9)
+        {
+            Parts.Post(b, "Mast", new Vector3(0f, h + 0.4f, 0f), 0.25f, 7f, Parts.Paint(Color.Bytes(90, 90, 96), "Mast"));
+            Parts.Mesh(b, "MastLamp", PrimitiveShape.Sphere, new Vector3(0f, h + 7.5f, 0f), new Vector3(0.6f), Parts.Glow(Color.Bytes(255, 30, 30), 1f, "Beacon")).castShadows = false;
+        }
+    }
+
+    /// <summary>A town house: pastel walls, pitched or flat roof, a shop with an awning or a front door.</summary>
+    private static void DayBuilding(Transform b, float w, float d, Dice dice, CityStyle style)
+    {
+        int floors = dice.Range(style.MinFloors, style.MaxFloors + 1);
+        float h = floors * CityTextures.FloorHeight + 0.4f;
+        var wall = dice.Pick(style.BuildingPalette);
+        var kind = dice.Chance(0.75f) ? CityTextures.FacadeKind.Punched : CityTextures.FacadeKind.Office;
+        var tex = CityTextures.Facade(wall, kind, style.WindowsGlow, dice.Range(0, 2));
+        var facade = Parts.Textured(tex, Color.white, new Vector2(FacadeTilingX(w), FacadeTilingY(h)), unlit: style.WindowsGlow, name: "Facade");
+        Parts.Box(b, "Body", new Vector3(0f, h / 2f, 0f), new Vector3(w, h, d), facade);
+        var roofPaint = Parts.Paint(dice.Pick(style.RoofPalette), "Roof");
+
+        if (dice.Chance(style.PitchedRoofs) && h > d / 2f + 0.8f)
+        {
+            // A square beam turned 45° about the ridge: its upper half is the gable roof.
+            float side = (d + 0.9f) / MathF.Sqrt(2f);
+            var ridge = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 4f);
+            Parts.Box(b, "Roof", new Vector3(0f, h, 0f), new Vector3(w + 0.5f, side, side), roofPaint, ridge);
+            if (dice.Chance(0.5f))
+                Parts.Box(b, "Chimney", new Vector3(dice.Range(-w / 3f, w / 3f), h + d * 0.3f, -d * 0.15f), new Vector3(0.7f, 2.2f, 0.7f), Parts.Paint(Color.Bytes(140, 80, 60), "Chimney"));
+        }
+        else
+        {
+            Parts.Box(b, "Roof", new Vector3(0f, h + 0.25f, 0f), new Vector3(w + 0.2f, 0.5f, d + 0.2f), roofPaint);
+        }
+
+        if (dice.Chance(0.55f))
+        {
+            var awning = dice.Pick(style.ShopPalette);
+            Parts.Box(b, "Shopfront", new Vector3(0f, 1.5f, d / 2f + 0.06f), new Vector3(w - 1.4f, 2.4f, 0.14f), Parts.Paint(Color.Bytes(60, 84, 110), "ShopGlass"));
+            Parts.Box(b, "Awning", new Vector3(0f, 3.05f, d / 2f + 0.7f), new Vector3(w - 1.0f, 0.35f, 1.4f), Parts.Paint(awning, "Awning"),
+                Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
+        }
+        else
+        {
+            Parts.Box(b, "Door", new Vector3(dice.Range(-w / 4f, w / 4f), 1.15f, d / 2f + 0.05f), new Vector3(1.2f, 2.3f, 0.12f), Parts.Paint(Color.Bytes(110, 70, 45), "Door"));
+        }
+    }
+
+    // ------------------------------------------------------------------ street furniture
+
+    /// <summary>A street lamp whose arm reaches along its local +Z; the head glows when the style's lamps are on.</summary>
+    public static GameObject BuildStreetLamp(Transform? parent, Vector3 position, Quaternion rotation, CityStyle style)
+    {
+        var root = Parts.Empty(parent, "StreetLamp", position, rotation);
+        var t = root.transform;
+        var metal = Parts.Paint(Color.Bytes(60, 64, 70), "LampPost");
+        const float height = 7.5f, reach = 1.8f;
+        Parts.Post(t, "Pole", Vector3.Zero, 0.18f, height, metal);
+        Parts.Box(t, "Arm", new Vector3(0f, height - 0.1f, reach / 2f), new Vector3(0.1f, 0.1f, reach), metal);
+        Parts.Box(t, "Head", new Vector3(0f, height - 0.12f, reach), new Vector3(0.45f, 0.16f, 0.8f), metal);
+        var lamp = style.LampsGlow ? Parts.Glow(style.LampColor, 1.2f, "LampOn") : Parts.Paint(Color.Bytes(220, 224, 230), "LampOff");
+        Parts.Box(t, "Lamp", new Vector3(0f, height - 0.22f, reach), new Vector3(0.34f, 0.06f, 0.64f), lamp).castShadows = false;
+        return root;
+    }
+
+    /// <summary>A round-crowned tree (or a conifer), sized and coloured by the seed.</summary>
+    public static GameObject BuildTree(Transform? parent, Vector3 position, int seed, CityStyle style)
+    {
+        var dice = new Dice(seed);
+        var root = Parts.Empty(parent, "Tree", position, Parts.Yaw(dice.Range(0f, 360f)));
+        var t = root.transform;
+        float scale = dice.Range(0.8f, 1.25f);
+        var bark = Parts.Paint(Color.Bytes(96, 68, 46), "Bark");
+        var leaves = Parts.Paint(Parts.Shade(style.Foliage, dice.Range(0.8f, 1.15f)), "Leaves");
+        if (dice.Chance(0.25f))
+        {
+            Parts.Post(t, "Trunk", Vector3.Zero, 0.3f * scale, 1.6f * scale, bark);
+            Parts.Mesh(t, "Crown", PrimitiveShape.Cone, new Vector3(0f, 1.2f * scale + 2.6f * scale, 0f), new Vector3(3.0f * scale, 5.2f * scale, 3.0f * scale),
+                Parts.Paint(Parts.Shade(style.Foliage, 0.7f), "Needles"));
+        }
+        else
+        {
+            Parts.Post(t, "Trunk", Vector3.Zero, 0.32f * scale, 2.6f * scale, bark);
+            Parts.Mesh(t, "Crown", PrimitiveShape.Sphere, new Vector3(0f, 3.6f * scale, 0f), new Vector3(3.4f * scale, 3.0f * scale, 3.4f * scale), leaves);
+            Parts.Mesh(t, "Crown2", PrimitiveShape.Sphere, new Vector3(0.6f * scale, 4.5f * scale, 0.3f * scale), new Vector3(2.2f * scale), leaves);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// A bus-stop shelter open towards its local +Z (the kerb): glass back wall, roof, bench, a lit
+    /// advert panel and a pole with a glowing stop sign at the front corner.
+    /// </summary>
+    public static GameObject BuildBusStopShelter(Transform? parent, Vector3 position, Quaternion rotation, CityStyle? style = null)
+    {
+        var root = Parts.Empty(parent, "BusStop", position, rotation);
+        var t = root.transform;
+        var frame = Parts.Paint(Color.Bytes(70, 76, 86), "ShelterFrame");
+        var glass = Parts.Paint(Color.Bytes(150, 190, 210, 110), "ShelterGlass");
+        var roof = Parts.Paint(Color.Bytes(40, 110, 180), "ShelterRoof");
+        const float w = 4.2f, depth = 1.6f, h = 2.5f;
+        Parts.Box(t, "Floor", new Vector3(0f, 0.03f, 0f), new Vector3(w + 0.4f, 0.06f, depth + 0.4f), Parts.Paint(Color.Bytes(150, 150, 150), "ShelterFloor")).castShadows = false;
+        foreach (var (n, x) in new[] { ("PostL", w / 2f), ("PostR", -w / 2f) })
+        {
+            Parts.Box(t, n + "Back", new Vector3(x, h / 2f, -depth / 2f), new Vector3(0.1f, h, 0.1f), frame);
+            Parts.Box(t, n + "Front", new Vector3(x, h / 2f, depth / 2f), new Vector3(0.1f, h, 0.1f), frame);
+        }
+        Parts.Box(t, "BackGlass", new Vector3(0f, h / 2f + 0.15f, -depth / 2f), new Vector3(w, h - 0.5f, 0.04f), glass);
+        Parts.Box(t, "Roof", new Vector3(0f, h + 0.08f, 0.05f), new Vector3(w + 0.5f, 0.16f, depth + 0.6f), roof);
+        Parts.Box(t, "Bench", new Vector3(0f, 0.48f, -depth / 2f + 0.35f), new Vector3(w - 1.0f, 0.08f, 0.45f), Parts.Paint(Color.Bytes(150, 100, 60), "Bench"));
+        Parts.Box(t, "BenchLegs", new Vector3(0f, 0.24f, -depth / 2f + 0.35f), new Vector3(w - 1.4f, 0.44f, 0.1f), frame);
+
+        bool night = style?.IsNight ?? false;
+        // The advert panel on the side wall is back-lit.
+        Parts.Box(t, "Advert", new Vector3(w / 2f, h / 2f + 0.1f, 0f), new Vector3(0.12f, 1.7f, 1.2f), Parts.Glow(Color.Bytes(250, 240, 220), night ? 0.9f : 0.35f, "Advert")).castShadows = false;
+
+        var pole = Parts.Empty(t, "SignPole", new Vector3(-w / 2f - 0.9f, 0f, depth / 2f + 0.3f)).transform;
+        Parts.Post(pole, "Pole", Vector3.Zero, 0.09f, 3.1f, frame);
+        Parts.Box(pole, "Sign", new Vector3(0f, 2.75f, 0f), new Vector3(0.7f, 0.7f, 0.08f), Parts.Glow(Color.Bytes(255, 200, 30), 0.8f, "StopSign")).castShadows = false;
+        Parts.Box(pole, "SignBus", new Vector3(0f, 2.75f, 0.045f), new Vector3(0.42f, 0.24f, 0.02f), Parts.Paint(Color.Bytes(30, 70, 140), "StopSignBus")).castShadows = false;
+        return root;
+    }
+
+    /// <summary>
+    /// A traffic light on a pole, facing its local +Z. Children "Red", "Yellow" and "Green" are the
+    /// lamps, each with a material of its own; switch them with <see cref="SetTrafficLight"/>.
+    /// </summary>
+    public static GameObject BuildTrafficLight(Transform? parent, Vector3 position, Quaternion rotation, TrafficSignal signal = TrafficSignal.Red)
+    {
+        var root = Parts.Empty(parent, "TrafficLight", position, rotation);
+        var t = root.transform;
+        var metal = Parts.Paint(Color.Bytes(50, 54, 60), "SignalPole");
+        var housing = Parts.Paint(Color.Bytes(22, 24, 26), "SignalHousing");
+        Parts.Post(t, "Pole", Vector3.Zero, 0.16f, 3.3f, metal);
+        const float top = 4.4f;
+        Parts.Box(t, "Housing", new Vector3(0f, top - 0.55f, 0f), new Vector3(0.42f, 1.15f, 0.3f), housing);
+        Parts.Box(t, "Backplate", new Vector3(0f, top - 0.55f, -0.17f), new Vector3(0.62f, 1.35f, 0.04f), Parts.Paint(Color.Bytes(235, 235, 235), "Backplate"));
+        foreach (var (name, i) in new[] { ("Red", 0), ("Yellow", 1), ("Green", 2) })
+        {
+            float y = top - 0.2f - i * 0.35f;
+            var lamp = Parts.Disc(t, name, new Vector3(0f, y, 0.155f), 0.26f, 0.03f, new Material(Color.black) { name = "Signal" + name });
+            lamp.castShadows = false;
+            Parts.Box(t, name + "Visor", new Vector3(0f, y + 0.15f, 0.24f), new Vector3(0.32f, 0.03f, 0.18f), housing);
+        }
+        SetTrafficLight(root, signal);
+        return root;
+    }
+
+    /// <summary>Lights the lamps of <paramref name="signal"/> and dims the others.</summary>
+    public static void SetTrafficLight(GameObject trafficLight, TrafficSignal signal)
+    {
+        Lamp(trafficLight, "Red", Color.Bytes(255, 40, 30), signal is TrafficSignal.Red or TrafficSignal.RedYellow);
+        Lamp(trafficLight, "Yellow", Color.Bytes(255, 190, 20), signal is TrafficSignal.Yellow or TrafficSignal.RedYellow);
+        Lamp(trafficLight, "Green", Color.Bytes(40, 255, 110), signal is TrafficSignal.Green);
+    }
+
+    private static void Lamp(GameObject light, string name, Color color, bool on)
+    {
+        var r = light.transform.Find(name)?.gameObject.GetComponent<MeshRenderer>();
+        if (r == null) return;
+        r.material.color = on ? color : Parts.Shade(color, 0.22f);
+        r.material.emission = on ? color : Color.black;
+    }
+
+    /// <summary>
+    /// A round speed-limit sign on a pole, facing its local +Z: white disc, red rim. The empty child
+    /// "Number" sits on the face where the limit's digits are drawn.
+    /// </summary>
+    public static GameObject BuildSpeedSign(Transform? parent, Vector3 position, Quaternion rotation, int limit)
+    {
+        if (limit <= 0) throw new ArgumentOutOfRangeException(nameof(limit), limit, "A speed limit is positive.");
+        var root = Parts.Empty(parent, "SpeedSign" + limit, position, rotation);
+        var t = root.transform;
+        Parts.Post(t, "Pole", Vector3.Zero, 0.08f, 2.3f, Parts.Paint(Color.Bytes(150, 154, 160), "SignPole"));
+        const float y = 2.55f;
+        Parts.Disc(t, "Rim", new Vector3(0f, y, 0.05f), 0.8f, 0.04f, Parts.Paint(Color.Bytes(215, 20, 30), "SignRim"));
+        Parts.Disc(t, "Face", new Vector3(0f, y, 0.075f), 0.6f, 0.03f, Parts.Paint(Color.Bytes(250, 250, 250), "SignFace"));
+        Parts.Disc(t, "Back", new Vector3(0f, y, 0.02f), 0.78f, 0.02f, Parts.Paint(Color.Bytes(130, 134, 140), "SignBack"));
+        Parts.Empty(t, "Number", new Vector3(0f, y, 0.095f));
+        return root;
+    }
+
+    /// <summary>
+    /// A filling station: canopy on four columns over two pump islands, a kiosk and a price pylon.
+    /// The lane runs along local Z through the canopy; the child "FuelPoint" marks where a bus stops.
+    /// </summary>
+    public static GameObject BuildGasStation(Transform? parent, Vector3 position, Quaternion rotation, CityStyle style)
+    {
+        var root = Parts.Empty(parent, "GasStation", position, rotation);
+        var t = root.transform;
+        bool glow = style.WindowsGlow;
+        var brand = Color.Bytes(20, 150, 70);
+        var white = Parts.Paint(Color.Bytes(240, 240, 238), "CanopyWhite");
+        var column = Parts.Paint(Color.Bytes(200, 204, 210), "Column");
+        Parts.Box(t, "Forecourt", new Vector3(0f, 0.02f, 0f), new Vector3(16f, 0.06f, 22f), Parts.Paint(Color.Bytes(150, 150, 146), "Forecourt")).castShadows = false;
+
+        const float canopyY = 5.6f;
+        Parts.Box(t, "Canopy", new Vector3(0f, canopyY, 0f), new Vector3(12f, 0.6f, 14f), white);
+        Parts.Box(t, "CanopyBand", new Vector3(0f, canopyY, 0f), new Vector3(12.06f, 0.3f, 14.06f), glow ? Parts.Glow(brand, 0.8f, "Brand") : Parts.Paint(brand, "Brand")).castShadows = false;
+        Parts.Box(t, "CanopyLight", new Vector3(0f, canopyY - 0.31f, 0f), new Vector3(10f, 0.02f, 12f), glow ? Parts.Glow(Color.Bytes(245, 245, 255), 0.9f, "CanopyLight") : white).castShadows = false;
+        foreach (var x in new[] { -4.5f, 4.5f })
+            foreach (var z in new[] { -5f, 5f })
+                Parts.Box(t, "Column", new Vector3(x, canopyY / 2f, z), new Vector3(0.4f, canopyY, 0.4f), column);
+
+        var pumpBody = Parts.Paint(Color.Bytes(230, 230, 226), "Pump");
+        var pumpTop = Parts.Paint(brand, "PumpTop");
+        var screen = Parts.Glow(Color.Bytes(120, 230, 255), 0.7f, "PumpScreen");
+        foreach (var x in new[] { -4.5f, 4.5f })
+        {
+            var island = Parts.Empty(t, "PumpIsland", new Vector3(x, 0f, 0f)).transform;
+            Parts.Box(island, "Island", new Vector3(0f, 0.1f, 0f), new Vector3(1.2f, 0.2f, 6.5f), Parts.Paint(Color.Bytes(210, 190, 60), "Island"));
+            foreach (var z in new[] { -1.7f, 1.7f })
+            {
+                Parts.Box(island, "Pump", new Vector3(0f, 1.1f, z), new Vector3(0.7f, 1.8f, 1.0f), pumpBody);
+                Parts.Box(island, "PumpHead", new Vector3(0f, 2.1f, z), new Vector3(0.74f, 0.3f, 1.04f), pumpTop);
+                Parts.Box(island, "Screen", new Vector3(-MathF.Sign(x) * 0.36f, 1.5f, z), new Vector3(0.02f, 0.3f, 0.5f), screen).castShadows = false;
+            }
+        }
+
+        var kiosk = Parts.Empty(t, "Kiosk", new Vector3(10.5f, 0f, 4f), Parts.LookRotation(new Vector3(-1f, 0f, 0f))).transform;
+        Parts.Box(kiosk, "Shop", new Vector3(0f, 1.8f, 0f), new Vector3(9f, 3.6f, 5f), white);
+        Parts.Box(kiosk, "ShopWindow", new Vector3(0f, 1.5f, 2.52f), new Vector3(7f, 2.2f, 0.06f),
+            glow ? Parts.Glow(Color.Bytes(255, 236, 190), 0.8f, "KioskLight") : Parts.Paint(Color.Bytes(60, 84, 110), "KioskGlass"));
+        Parts.Box(kiosk, "ShopSign", new Vector3(0f, 3.25f, 2.55f), new Vector3(8f, 0.5f, 0.1f), glow ? Parts.Glow(brand, 0.9f, "Brand") : Parts.Paint(brand, "Brand")).castShadows = false;
+
+        var pylon = Parts.Empty(t, "PricePylon", new Vector3(-7.5f, 0f, 9.5f)).transform;
+        Parts.Box(pylon, "Post", new Vector3(0f, 2.5f, 0f), new Vector3(0.3f, 5f, 0.3f), column);
+        Parts.Box(pylon, "Board", new Vector3(0f, 5.2f, 0f), new Vector3(1.8f, 2.2f, 0.3f), Parts.Paint(brand, "Brand"));
+        Parts.Box(pylon, "Prices", new Vector3(0f, 4.9f, 0.16f), new Vector3(1.4f, 1.2f, 0.04f), Parts.Glow(Color.Bytes(255, 220, 80), glow ? 1f : 0.4f, "Prices")).castShadows = false;
+
+        Parts.Empty(t, "FuelPoint", Vector3.Zero);
+        return root;
+    }
+
+    /// <summary>A red-and-white road barrier with a warning lamp (tag "Obstacle", with a box collider).</summary>
+    public static GameObject BuildBarrier(Transform? parent, Vector3 position, Quaternion rotation, float width = 2.6f)
+    {
+        var root = Parts.Empty(parent, "Barrier", position, rotation);
+        root.tag = ObstacleTag;
+        var t = root.transform;
+        var frame = Parts.Paint(Color.Bytes(60, 60, 64), "BarrierFrame");
+        var red = Parts.Paint(Color.Bytes(220, 30, 30), "BarrierRed");
+        var white = Parts.Paint(Color.Bytes(245, 245, 245), "BarrierWhite");
+        foreach (var (n, x) in new[] { ("LegL", width / 2f - 0.15f), ("LegR", -width / 2f + 0.15f) })
+        {
+            Parts.Box(t, n, new Vector3(x, 0.55f, 0f), new Vector3(0.08f, 1.1f, 0.08f), frame);
+            Parts.Box(t, n + "Foot", new Vector3(x, 0.04f, 0f), new Vector3(0.12f, 0.08f, 0.7f), frame);
+        }
+        int bands = Math.Max(3, (int)MathF.Round(width / 0.5f));
+        float band = width / bands;
+        for (int i = 0; i < bands; i++)
+        {
+            float x = -width / 2f + band * (i + 0.5f);
+            Parts.Box(t, "Plank", new Vector3(x, 0.9f, 0.06f), new Vector3(band, 0.28f, 0.04f), i % 2 == 0 ? red : white);
+        }
+        Parts.Box(t, "LampBase", new Vector3(width / 2f - 0.15f, 1.14f, 0f), new Vector3(0.14f, 0.1f, 0.14f), frame);
+        Parts.Mesh(t, "Lamp", PrimitiveShape.Sphere, new Vector3(width / 2f - 0.15f, 1.27f, 0f), new Vector3(0.2f), Parts.Glow(Color.Bytes(255, 160, 20), 1f, "WarningLamp")).castShadows = false;
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.6f, 0f);
+        box.size = new Vector3(width, 1.2f, 0.6f);
+        return root;
+    }
+
+    /// <summary>An orange traffic cone with a reflective band.</summary>
+    public static GameObject BuildTrafficCone(Transform? parent, Vector3 position)
+    {
+        var root = Parts.Empty(parent, "Cone", position);
+        root.tag = ObstacleTag;
+        var t = root.transform;
+        Parts.Box(t, "Base", new Vector3(0f, 0.02f, 0f), new Vector3(0.45f, 0.04f, 0.45f), Parts.Paint(Color.Bytes(30, 30, 30), "ConeBase"));
+        Parts.Mesh(t, "Cone", PrimitiveShape.Cone, new Vector3(0f, 0.38f, 0f), new Vector3(0.36f, 0.7f, 0.36f), Parts.Paint(Color.Bytes(255, 100, 10), "Cone"));
+        Parts.Mesh(t, "Band", PrimitiveShape.Cylinder, new Vector3(0f, 0.42f, 0f), new Vector3(0.2f, 0.1f, 0.2f), Parts.Glow(Color.Bytes(240, 240, 240), 0.2f, "ConeBand"));
+        var box = root.AddComponent<BoxCollider>();
+        box.center = new Vector3(0f, 0.37f, 0f);
+        box.size = new Vector3(0.4f, 0.74f, 0.4f);
+        return root;
+    }
+
+    /// <summary>How many mesh renderers a subtree holds (the drawing budget of a street).</summary>
+    public static int CountRenderers(GameObject root) => root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Length;
+}

@@ -1,0 +1,214 @@
+using Busline.Engine;
+using Busline.Engine.Rendering;
+
+namespace Busline.Game.Content.Art;
+
+/// <summary>
+/// Tileable surface pictures for the city: facades with rows of windows, asphalt, paving, grass.
+/// Each is drawn once per key and shared; nothing writes to them afterwards. Row 0 is the top.
+/// </summary>
+internal static class CityTextures
+{
+    /// <summary>A facade tile holds this many window columns and floors.</summary>
+    public const int FacadeCells = 4;
+    public const float WindowBay = 3.0f, FloorHeight = 3.2f;
+
+    private static readonly Dictionary<string, Texture2D> Cache = new();
+
+    private static Texture2D Cached(string key, Func<Texture2D> make)
+    {
+        lock (Cache)
+        {
+            if (!Cache.TryGetValue(key, out var t)) Cache[key] = t = make();
+            return t;
+        }
+    }
+
+    /// <summary>Window style of a facade.</summary>
+    public enum FacadeKind { Punched, Office, Ribbon }
+
+    public static Texture2D Facade(Color wall, FacadeKind kind, bool night, int variant)
+        => Cached($"facade:{wall}:{kind}:{night}:{variant}", () => DrawFacade(wall, kind, night, variant));
+
+    private static Texture2D DrawFacade(Color wall, FacadeKind kind, bool night, int variant)
+    {
+        const int cell = 64, size = cell * FacadeCells;
+        var px = new Pixels(size, size);
+        var dice = new Dice(variant * 7919 + (int)kind * 104729 + (night ? 1 : 0));
+        Color wallDark = Parts.Shade(wall, 0.86f), wallLight = Parts.Shade(wall, 1.08f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float n = Noise(x, y, variant) * 0.06f - 0.03f;
+                px.Set(x, y, Parts.Shade(wall, 1f + n));
+            }
+
+        for (int fy = 0; fy < FacadeCells; fy++)
+        {
+            // A band between floors.
+            px.Rect(0, fy * cell, size, 3, wallDark);
+            for (int fx = 0; fx < FacadeCells; fx++)
+            {
+                int ox = fx * cell, oy = fy * cell;
+                (int x0, int y0, int x1, int y1) = kind switch
+                {
+                    FacadeKind.Office => (6, 8, 58, 58),
+                    FacadeKind.Ribbon => (0, 16, 64, 46),
+                    _ => (16, 12, 48, 50),
+                };
+                var glass = WindowGlass(night, dice);
+                // Frame, glass with a reflection gradient, mullion, sill.
+                px.Rect(ox + x0, oy + y0, x1 - x0, y1 - y0, night ? Parts.Shade(wall, 0.6f) : Color.Bytes(235, 235, 230));
+                for (int y = y0 + 2; y < y1 - 2; y++)
+                {
+                    float t = (y - y0) / (float)(y1 - y0);
+                    var c = night ? Parts.Shade(glass, 1.05f - 0.25f * (1f - t)) : Color.Lerp(Parts.Shade(glass, 1.45f), glass, t);
+                    for (int x = x0 + 2; x < x1 - 2; x++) px.Set(ox + x, oy + y, c);
+                }
+                if (!night || glass.r < 0.3f)
+                {
+                    // Daylight sky streak across the glass.
+                    for (int k = 0; k < 10; k++)
+                        for (int y = y0 + 4; y < y1 - 4; y++)
+                        {
+                            int x = x0 + 6 + k + (y - y0) / 2;
+                            if (x < x1 - 3) px.Blend(ox + x, oy + y, Color.white, night ? 0.05f : 0.12f);
+                        }
+                }
+                if (kind == FacadeKind.Ribbon)
+                    for (int m = 0; m < 4; m++) px.Rect(ox + m * 16, oy + y0, 2, y1 - y0, Parts.Shade(wall, 0.5f));
+                else
+                    px.Rect(ox + (x0 + x1) / 2 - 1, oy + y0, 2, y1 - y0, night ? Parts.Shade(wall, 0.5f) : Color.Bytes(225, 225, 220));
+                if (kind == FacadeKind.Punched) px.Rect(ox + x0 - 3, oy + y1, x1 - x0 + 6, 4, wallLight);
+                if (night && glass.r > 0.3f && dice.Chance(0.35f))
+                {
+                    // A drawn curtain over half a lit window.
+                    int half = (x0 + x1) / 2;
+                    var curtain = Parts.Shade(glass, 0.55f);
+                    px.Rect(ox + (dice.Chance(0.5f) ? x0 + 2 : half), oy + y0 + 2, half - x0 - 2, y1 - y0 - 4, curtain);
+                }
+            }
+        }
+        return px.ToTexture($"Facade_{kind}_{(night ? "night" : "day")}_{variant}");
+    }
+
+    private static Color WindowGlass(bool night, Dice dice)
+    {
+        if (!night) return Color.Bytes(52, 78, 110);
+        float roll = dice.Value();
+        if (roll < 0.42f) return Color.Bytes(18, 22, 34);
+        if (roll < 0.78f) return Color.Bytes(255, 206, 120);
+        if (roll < 0.92f) return Color.Bytes(236, 240, 255);
+        return Color.Bytes(140, 190, 255);
+    }
+
+    /// <summary>Asphalt grain; tile it every few metres.</summary>
+    public static Texture2D Asphalt(Color baseColor)
+        => Cached($"asphalt:{baseColor}", () =>
+        {
+            const int n = 128;
+            var px = new Pixels(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float v = Noise(x, y, 3) * 0.16f - 0.08f + (Hash(x, y, 11) > 0.97f ? 0.12f : 0f);
+                    px.Set(x, y, Parts.Shade(baseColor, 1f + v));
+                }
+            return px.ToTexture("Asphalt");
+        });
+
+    /// <summary>Square paving slabs, 4 by 4 in a tile.</summary>
+    public static Texture2D Paving(Color baseColor)
+        => Cached($"paving:{baseColor}", () =>
+        {
+            const int n = 128, slab = 32;
+            var px = new Pixels(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float tone = 1f + (Hash(x / slab, y / slab, 5) - 0.5f) * 0.1f + (Noise(x, y, 8) - 0.5f) * 0.06f;
+                    bool joint = x % slab < 2 || y % slab < 2;
+                    px.Set(x, y, Parts.Shade(baseColor, joint ? 0.72f : tone));
+                }
+            return px.ToTexture("Paving");
+        });
+
+    /// <summary>Grass or bare ground with soft blotches.</summary>
+    public static Texture2D Ground(Color baseColor)
+        => Cached($"ground:{baseColor}", () =>
+        {
+            const int n = 128;
+            var px = new Pixels(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float blotch = Smooth(x, y, 16, 21) * 0.18f - 0.09f;
+                    float grain = Noise(x, y, 4) * 0.1f - 0.05f;
+                    px.Set(x, y, Parts.Shade(baseColor, 1f + blotch + grain));
+                }
+            return px.ToTexture("Ground");
+        });
+
+    // ---- noise ----
+
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / 16777216f;
+    }
+
+    private static float Noise(int x, int y, int seed) => Hash(x, y, seed);
+
+    /// <summary>Value noise on a grid of <paramref name="period"/> pixels that wraps over 128 pixels.</summary>
+    private static float Smooth(int x, int y, int period, int seed)
+    {
+        int cells = 128 / period;
+        float fx = x / (float)period, fy = y / (float)period;
+        int ix = (int)fx, iy = (int)fy;
+        float tx = fx - ix, ty = fy - iy;
+        tx = tx * tx * (3 - 2 * tx); ty = ty * ty * (3 - 2 * ty);
+        float a = Hash(ix % cells, iy % cells, seed), b = Hash((ix + 1) % cells, iy % cells, seed);
+        float c = Hash(ix % cells, (iy + 1) % cells, seed), d = Hash((ix + 1) % cells, (iy + 1) % cells, seed);
+        return Mathf.LerpUnclamped(Mathf.LerpUnclamped(a, b, tx), Mathf.LerpUnclamped(c, d, tx), ty);
+    }
+
+    /// <summary>A plain RGBA pixel buffer with rectangle fills.</summary>
+    internal sealed class Pixels
+    {
+        private readonly byte[] _rgba;
+        public readonly int W, H;
+
+        public Pixels(int w, int h) { W = w; H = h; _rgba = new byte[w * h * 4]; }
+
+        public void Set(int x, int y, Color c)
+        {
+            if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
+            int i = (y * W + x) * 4;
+            _rgba[i] = ToByte(c.r); _rgba[i + 1] = ToByte(c.g); _rgba[i + 2] = ToByte(c.b); _rgba[i + 3] = ToByte(c.a);
+        }
+
+        public void Blend(int x, int y, Color c, float amount)
+        {
+            if ((uint)x >= (uint)W || (uint)y >= (uint)H) return;
+            int i = (y * W + x) * 4;
+            for (int k = 0; k < 3; k++)
+            {
+                float v = _rgba[i + k] / 255f;
+                float target = k == 0 ? c.r : k == 1 ? c.g : c.b;
+                _rgba[i + k] = ToByte(v + (target - v) * amount);
+            }
+        }
+
+        public void Rect(int x, int y, int w, int h, Color c)
+        {
+            for (int yy = y; yy < y + h; yy++)
+                for (int xx = x; xx < x + w; xx++) Set(xx, yy, c);
+        }
+
+        private static byte ToByte(float v) => (byte)(Mathf.Clamp01(v) * 255f + 0.5f);
+
+        public Texture2D ToTexture(string name) => new(W, H, _rgba, name);
+    }
+}

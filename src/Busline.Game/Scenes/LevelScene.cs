@@ -1,0 +1,106 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Rendering;
+using Busline.Engine.UI;
+using Busline.Game.Content.Art;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// Builds a theme's level scene: the city, every level of the theme as an inactive level object,
+/// the eight bus templates, the level's pages and the level controller that wires them together.
+/// </summary>
+public static class LevelScene
+{
+    public const int LevelCount = 15;
+    public const int BusCount = 8;
+    /// <summary>Levels sit side by side, this far apart, so that only the active one is seen.</summary>
+    public const float LevelSpacing = 420f;
+
+    public static IEnumerable<float> Build(Scene scene, string theme)
+    {
+        bool night = theme == SceneNames.Theme1;
+        var style = night ? CityStyle.Night : CityStyle.Day;
+        CityKit.BuildEnvironment(style);
+        yield return 0.05f;
+
+        var levelsRoot = new GameObject("Levels");
+        var levels = new GameObject[LevelCount];
+        for (int i = 0; i < LevelCount; i++)
+        {
+            levels[i] = BuildLevel(levelsRoot.transform, theme, i + 1, style);
+            yield return 0.05f + 0.6f * (i + 1) / LevelCount;
+        }
+
+        var env2 = BuildSecondEnvironment(style, night);
+        yield return 0.7f;
+
+        var buses = new GameObject[BusCount];
+        for (int i = 0; i < BusCount; i++) buses[i] = BusFactory.CreateTemplate(i + 1);
+        yield return 0.8f;
+
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        var camera = cam.AddComponent<Camera>();
+        camera.backgroundColor = style.Sky;
+        camera.farClipPlane = 600f;
+        cam.AddComponent<BusFollowCamera>();
+
+        var controller = new GameObject("GameManager");
+        var mgr = controller.AddComponent<GameManager_Bus>();
+        mgr.mg_lvlArray = levels;
+        mgr.mg_busArray = buses;
+        mgr.mi_defaultLvl = 1;
+        mgr.mg_environment2 = env2;
+        LevelUi.Build(mgr, theme);
+        controller.AddComponent<LevelKeys>();
+        controller.AddComponent<LevelStateStarter>();
+        yield return 1f;
+    }
+
+    /// <summary>One level: its start point and its stretch of road through the city.</summary>
+    private static GameObject BuildLevel(Transform parent, string theme, int number, CityStyle style)
+    {
+        var level = new GameObject($"Level{number}");
+        level.transform.SetParent(parent, false);
+        level.SetActive(false);
+        var origin = new Vector3((number - 1) * LevelSpacing, 0f, 0f);
+        int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + number * 37;
+        float length = 260f + (number % 4) * 30f;
+        var start = origin + new Vector3(0, 0, -length * 0.5f);
+        var end = origin + new Vector3(0, 0, length * 0.5f);
+        const float roadWidth = 12f;
+
+        CityKit.BuildStreet(level.transform, start, end, roadWidth, seed, style);
+
+        var startPoint = new GameObject("StartPoint") { tag = "StartPoint" };
+        startPoint.transform.SetParent(level.transform, false);
+        // Right-hand traffic: the bus starts in the lane right of the centre line, heading +Z.
+        startPoint.transform.position = start + new Vector3(-roadWidth * 0.25f, 0.05f, 18f);
+        startPoint.transform.rotation = Quaternion.Identity;
+        return level;
+    }
+
+    /// <summary>The second environment set of the later levels: a distant skyline (night) or hills (day).</summary>
+    private static GameObject BuildSecondEnvironment(CityStyle style, bool night)
+    {
+        var env = new GameObject("Environment2");
+        var rng = new Random(night ? 11 : 22);
+        for (int i = 0; i < 24; i++)
+        {
+            var piece = new GameObject("Far" + i);
+            piece.transform.SetParent(env.transform, false);
+            float x = -200f + i * 280f + (float)rng.NextDouble() * 60f;
+            float h = night ? 60f + (float)rng.NextDouble() * 90f : 30f + (float)rng.NextDouble() * 30f;
+            piece.transform.localPosition = new Vector3(x, h * 0.5f - (night ? 0f : 8f), 420f + (float)rng.NextDouble() * 80f);
+            var r = piece.AddComponent<MeshRenderer>();
+            r.shape = night ? PrimitiveShape.Box : PrimitiveShape.Sphere;
+            r.size = night ? new Vector3(40f + (float)rng.NextDouble() * 30f, h, 30f) : new Vector3(160f, h * 2f, 90f);
+            r.material = new Material(night ? Color.Bytes(28, 32, 52) : Color.Bytes(96, 150, 86))
+            {
+                emission = night ? Color.Bytes(30, 30, 18) : Color.black,
+            };
+        }
+        env.SetActive(false);
+        return env;
+    }
+}
