@@ -1,5 +1,7 @@
 using Busline.Engine;
+using System.Collections;
 using Busline.Engine.Storage;
+using Busline.Engine.Tweening;
 
 namespace Busline.Game;
 
@@ -40,5 +42,14 @@ public partial class GameManager_Bus
         mg_playArea?.SetActive(false);
         mg_vehicleControls?.SetActive(false);
         mg_levelFail?.SetActive(true);
+        StartCoroutine(FailPopEffect(0.25f));
+    }
+
+    /// <summary>Pops the fail stamp in: after the delay (game time), a bounce to full size in real time.</summary>
+    private IEnumerator FailPopEffect(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (mg_LevelFailStamp == null) yield break;
+        Tween.ScaleTo(mg_LevelFailStamp, new TweenArgs { x = 1f, y = 1f, time = 0.5f, ease = Ease.EaseOutBounce, ignoreTimeScale = true });
     }
 }

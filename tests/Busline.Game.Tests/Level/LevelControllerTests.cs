@@ -132,5 +132,10 @@ public class LevelControllerTests
         Assert.Equal(eGameState.LevelFail, StaticVariables.enum_gameState);
         Assert.True(mgr.mg_levelFail!.activeSelf);
         Assert.False(mgr.mg_quitPage.activeSelf);
+        var stamp = mgr.mg_LevelFailStamp!.transform;
+        Assert.Equal(0f, stamp.localScale.X);
+        g.Host.RunSeconds(0.9f);
+        Assert.Equal(1f, stamp.localScale.X, 3);
+        Assert.Equal(1f, stamp.localScale.Y, 3);
     }
 }
