@@ -104,8 +104,11 @@ public sealed class World
         if (_systemByType.TryGetValue(typeof(T), out var s)) return (T)s;
         var created = new T();
         _systemByType[typeof(T)] = created;
-        _systems.Add(created);
-        _systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // Inserted after every system of a lower or equal order: a system created while the loop
+        // walks the list (a click starting the first tween) shifts nothing already visited.
+        int at = _systems.Count;
+        while (at > 0 && _systems[at - 1].Order > created.Order) at--;
+        _systems.Insert(at, created);
         return created;
     }
 
