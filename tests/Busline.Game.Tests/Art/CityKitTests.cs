@@ -96,7 +96,8 @@ public class CityKitTests
         Assert.Equal(width, collider.size.X, 0.01f);
         Assert.Equal(Vector3.Distance(start, end), collider.size.Z, 0.01f);
         Assert.Equal(2f, asphalt.transform.position.Y + collider.size.Y / 2f, 0.01f);
-        Assert.True(Vector3.Distance((start + end) / 2f, asphalt.transform.position * new Vector3(1, 0, 1) + new Vector3(0, 2f, 0)) < 0.01f);
+        var mid = (start + end) / 2f;
+        Assert.True(new Vector2(mid.X - asphalt.transform.position.X, mid.Z - asphalt.transform.position.Z).Length() < 0.01f);
         Assert.True(Vector3.Dot(asphalt.transform.forward, Vector3.Normalize(end - start)) > 0.9999f);
 
         var forward = Vector3.Normalize(end - start);

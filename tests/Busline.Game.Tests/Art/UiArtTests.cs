@@ -1,0 +1,113 @@
+using Busline.Engine;
+using Busline.Engine.Rendering;
+using Busline.Game.Content.Art;
+
+namespace Busline.Game.Tests.Art;
+
+[Collection("World")]
+public class UiArtTests
+{
+    public static TheoryData<IconKind> Kinds
+    {
+        get
+        {
+            var data = new TheoryData<IconKind>();
+            foreach (var k in Enum.GetValues<IconKind>()) data.Add(k);
+            return data;
+        }
+    }
+
+    private static byte Alpha(Texture2D t, int x, int y) => t.pixels[(y * t.width + x) * 4 + 3];
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void An_icon_is_a_smooth_shape_on_a_clear_background(IconKind kind)
+    {
+        var sprite = UiArt.Icon(kind);
+        var t = sprite.texture;
+        Assert.Same(sprite, UiArt.Icon(kind));
+
+        int solid = 0, edge = 0, n = t.width * t.height;
+        bool colourful = false;
+        for (int y = 0; y < t.height; y++)
+            for (int x = 0; x < t.width; x++)
+            {
+                byte a = Alpha(t, x, y);
+                if (a > 200)
+                {
+                    solid++;
+                    var c = t.GetPixel(x, y);
+                    if (MathF.Max(c.r, MathF.Max(c.g, c.b)) - MathF.Min(c.r, MathF.Min(c.g, c.b)) > 0.2f) colourful = true;
+                    else if (!UiArt.IsColoured(kind)) Assert.True(c.r > 0.97f && c.g > 0.97f && c.b > 0.97f, $"{kind}: a tintable icon is white, found {c}");
+                }
+                else if (a > 20 && a < 235) edge++;
+            }
+        Assert.True(solid > n * 0.04f, $"{kind}: only {solid} opaque pixels");
+        Assert.True(edge > 40, $"{kind}: hard edges ({edge} soft pixels)");
+        Assert.Equal(UiArt.IsColoured(kind), colourful);
+        foreach (var (x, y) in new[] { (0, 0), (t.width - 1, 0), (0, t.height - 1), (t.width - 1, t.height - 1) })
+            Assert.Equal(0, Alpha(t, x, y));
+    }
+
+    [Fact]
+    public void No_two_icons_share_a_shape()
+    {
+        var kinds = Enum.GetValues<IconKind>();
+        var masks = kinds.ToDictionary(k => k, k =>
+        {
+            var t = UiArt.Icon(k).texture;
+            var m = new bool[t.width * t.height];
+            for (int i = 0; i < m.Length; i++) m[i] = t.pixels[i * 4 + 3] > 128;
+            return m;
+        });
+        for (int i = 0; i < kinds.Length; i++)
+            for (int j = i + 1; j < kinds.Length; j++)
+            {
+                var a = masks[kinds[i]];
+                var b = masks[kinds[j]];
+                int differ = 0;
+                for (int p = 0; p < a.Length; p++) if (a[p] != b[p]) differ++;
+                // Faces share their outline; their features still differ by hundreds of pixels.
+                Assert.True(differ > 300, $"{kinds[i]} and {kinds[j]} differ in only {differ} pixels");
+            }
+        // The mood faces differ in colour too, where the outlines are the same.
+        Assert.NotEqual(UiArt.Mood(0).texture.GetPixel(128, 200), UiArt.Mood(3).texture.GetPixel(128, 200));
+    }
+
+    [Theory]
+    [InlineData(ButtonColor.Green)]
+    [InlineData(ButtonColor.Red)]
+    [InlineData(ButtonColor.Grey)]
+    public void A_rounded_button_runs_from_its_top_colour_to_its_bottom_colour_with_round_corners(ButtonColor color)
+    {
+        var (top, bottom) = UiArt.Colors(color);
+        var t = UiArt.Button(color).texture;
+        Assert.Same(UiArt.Button(color), UiArt.RoundedButton(top, bottom));
+
+        static float Dist(Color a, Color b) => MathF.Abs(a.r - b.r) + MathF.Abs(a.g - b.g) + MathF.Abs(a.b - b.b);
+        // Below the gloss, a pixel high up is nearer the top colour than one low down, and vice versa.
+        var upper = t.GetPixel(t.width / 2, 46);
+        var lower = t.GetPixel(t.width / 2, 74);
+        Assert.True(Dist(upper, top) < Dist(lower, top));
+        Assert.True(Dist(lower, bottom) < Dist(upper, bottom));
+        Assert.Equal(0, Alpha(t, 2, 2));
+        Assert.True(Alpha(t, t.width / 2, t.height / 2) == 255);
+        Assert.NotSame(UiArt.Button(ButtonColor.Blue), UiArt.Button(color));
+    }
+
+    [Fact]
+    public void Panels_and_progress_bars_are_drawn_once_and_see_through_where_they_should_be()
+    {
+        var panel = UiArt.Panel(new Color(0.1f, 0.2f, 0.4f, 0.9f), Color.white);
+        Assert.Same(panel, UiArt.Panel(new Color(0.1f, 0.2f, 0.4f, 0.9f), Color.white));
+        Assert.Equal(0, Alpha(panel.texture, 1, 1));
+        Assert.InRange(Alpha(panel.texture, 128, 128), 200, 240);
+
+        var frame = UiArt.ProgressFrame().texture;
+        Assert.InRange(Alpha(frame, 256, 32), 100, 180);
+        Assert.True(Alpha(frame, 256, 6) > 200, "the rim is solid");
+        var fill = UiArt.ProgressFill().texture;
+        Assert.Equal(255, Alpha(fill, 256, 32));
+        Assert.Equal(0, Alpha(fill, 2, 32));
+    }
+}
