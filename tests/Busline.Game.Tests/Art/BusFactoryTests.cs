@@ -114,7 +114,7 @@ public class BusFactoryTests
     {
         var bus = BusFactory.CreateTemplate(number);
         var look = BusFactory.Look(number);
-        var renderers = bus.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
+        var renderers = bus.GetComponentsInChildren<MeshRenderer>();
         Assert.True(renderers.Length > 40, $"bus {number} has only {renderers.Length} parts");
         foreach (var r in renderers)
         {
@@ -131,6 +131,15 @@ public class BusFactoryTests
         Assert.True(tail.material.emission.r > 0.5f && tail.material.emission.g < 0.2f);
         Assert.True(sign.material.emission.r > sign.material.emission.b + 0.5f);
         Assert.True(sign.transform.position.Y > look.Height - 0.6f);
+
+        // The light thrown ahead is off until a night level switches it on, on the template or a copy.
+        var beam = bus.transform.Find("HeadlightBeam")!.gameObject;
+        Assert.False(beam.activeSelf);
+        var live = GameObject.Instantiate(bus, Vector3.Zero, Quaternion.Identity);
+        BusFactory.SetHeadlightBeams(live, true);
+        Assert.True(live.transform.Find("HeadlightBeam")!.gameObject.activeInHierarchy);
+        Assert.True(live.transform.Find("HeadlightBeam")!.position.Z > look.Length / 2f);
+        Assert.False(beam.activeSelf);
     }
 
     [Theory]

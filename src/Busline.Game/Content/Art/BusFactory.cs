@@ -53,6 +53,16 @@ public static class BusFactory
         return root;
     }
 
+    /// <summary>
+    /// Switches the light the headlamps throw on the road ahead (the child "HeadlightBeam"); a
+    /// night level turns it on. Works on a template and on a live bus.
+    /// </summary>
+    public static void SetHeadlightBeams(GameObject bus, bool on)
+    {
+        var beam = bus.transform.FindDeep("HeadlightBeam");
+        beam?.gameObject.SetActive(on);
+    }
+
     /// <summary>Door centres along Z (front, rear) of a bus, in its own space.</summary>
     public static (float front, float rear) DoorPositions(int busNumber)
     {
@@ -132,8 +142,8 @@ public static class BusFactory
             _roof = Parts.Paint(look.Roof, "BusRoof");
             _skirt = Parts.Paint(look.Skirt, "BusSkirt");
             _trim = Parts.Paint(Color.Bytes(22, 22, 26), "BusTrim");
-            _glass = Parts.Paint(Color.Bytes(24, 42, 74), "BusGlass");
-            _screen = Parts.Paint(Color.Bytes(36, 60, 98), "BusWindscreen");
+            _glass = Parts.Paint(Color.Bytes(40, 64, 102), "BusGlass");
+            _screen = Parts.Paint(Color.Bytes(52, 82, 124), "BusWindscreen");
             _rubber = Parts.Paint(Color.Bytes(24, 24, 26), "Tyre");
             _rim = Parts.Paint(Color.Bytes(170, 174, 180), "Rim");
             _cap = Parts.Paint(Color.Bytes(90, 94, 100), "HubCap");
@@ -309,6 +319,13 @@ public static class BusFactory
                 Parts.Box(t, "MirrorArm" + name, new Vector3(s * (w - 0.02f), g.H - 0.52f, cabin + 0.26f), new Vector3(0.05f, 0.05f, 0.55f), _trim);
                 Parts.Box(t, "Mirror" + name, new Vector3(s * (w + 0.03f), g.H - 0.77f, cabin + 0.52f), new Vector3(0.1f, 0.46f, 0.2f), _trim);
             }
+
+            // Light on the road ahead, off until a night level switches it on.
+            const float beamLength = 18f;
+            var beamPaint = Parts.Textured(CityTextures.HeadlightBeam(), Color.Bytes(255, 248, 225, 110), Vector2.One, unlit: true, name: "HeadlightBeam");
+            var beam = Parts.Mesh(_root, "HeadlightBeam", PrimitiveShape.Plane, new Vector3(0f, 0.04f, front + beamLength / 2f - 0.5f), new Vector3(g.W + 3.5f, 1f, beamLength), beamPaint);
+            beam.castShadows = false;
+            beam.gameObject.SetActive(false);
         }
 
         private void BuildRear(Transform body)

@@ -47,20 +47,23 @@ public static class CityKit
         light.color = style.SunColor;
         light.intensity = style.SunIntensity;
 
-        const float groundSize = 2400f;
+        // Wide enough for every level of a theme laid side by side.
+        const float groundSize = 16000f;
         var ground = Parts.Box(root.transform, "Ground", new Vector3(0f, -0.15f, 0f), new Vector3(groundSize, 0.2f, groundSize),
             Parts.Textured(CityTextures.Ground(style.Ground), Color.white, new Vector2(groundSize / 8f, groundSize / 8f), name: "Ground"));
         ground.castShadows = false;
         ground.gameObject.tag = GroundTag;
         ground.gameObject.AddComponent<BoxCollider>().size = new Vector3(groundSize, 0.2f, groundSize);
 
-        var sky = Parts.Empty(root.transform, "Sky", Vector3.Zero).transform;
+        var skyObject = Parts.Empty(root.transform, "Sky", Vector3.Zero);
+        skyObject.AddComponent<SkyFollow>();
+        var sky = skyObject.transform;
         if (style.IsNight)
         {
             // A moon where the light comes from, and a sprinkle of stars.
             var moonDir = -style.SunDirection;
-            var moon = Parts.Mesh(sky, "MoonDisc", PrimitiveShape.Sphere, Vector3.Normalize(new Vector3(moonDir.X, MathF.Max(moonDir.Y, 0.35f), moonDir.Z)) * 700f,
-                new Vector3(26f), Parts.Flat(Color.Bytes(235, 235, 215), "Moon"));
+            var moon = Parts.Mesh(sky, "MoonDisc", PrimitiveShape.Sphere, Vector3.Normalize(new Vector3(moonDir.X, MathF.Max(moonDir.Y, 0.35f), moonDir.Z)) * 450f,
+                new Vector3(18f), Parts.Flat(Color.Bytes(235, 235, 215), "Moon"));
             moon.castShadows = false;
             var star = Parts.Flat(Color.Bytes(200, 210, 240), "Star");
             var dice = new Dice(77);
@@ -68,7 +71,7 @@ public static class CityKit
             {
                 float yaw = dice.Range(0f, MathF.Tau), pitch = dice.Range(0.25f, 1.2f);
                 var dir = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
-                Parts.Box(sky, "Star", dir * 720f, new Vector3(dice.Range(1.4f, 2.6f)), star).castShadows = false;
+                Parts.Box(sky, "Star", dir * 480f, new Vector3(dice.Range(1.0f, 1.8f)), star).castShadows = false;
             }
         }
         else
@@ -78,8 +81,8 @@ public static class CityKit
             var dice = new Dice(31);
             for (int i = 0; i < 14; i++)
             {
-                float yaw = dice.Range(0f, MathF.Tau), dist = dice.Range(300f, 650f);
-                var at = new Vector3(MathF.Sin(yaw) * dist, dice.Range(110f, 170f), MathF.Cos(yaw) * dist);
+                float yaw = dice.Range(0f, MathF.Tau), dist = dice.Range(220f, 420f);
+                var at = new Vector3(MathF.Sin(yaw) * dist, dice.Range(90f, 150f), MathF.Cos(yaw) * dist);
                 var c = Parts.Empty(sky, "Cloud", at, Parts.Yaw(dice.Range(0f, 360f))).transform;
                 int puffs = dice.Range(2, 4);
                 for (int k = 0; k < puffs; k++)
@@ -214,7 +217,7 @@ public static class CityKit
         {
             float side = slot % 2 == 0 ? 1f : -1f;
             var lampAt = new Vector3(side * (hw + KerbWidth + 0.5f), KerbHeight, z);
-            BuildStreetLamp(props, lampAt, Parts.LookRotation(new Vector3(-side, 0f, 0f)), style);
+            BuildStreetLamp(props, lampAt, Parts.LookRotation(new Vector3(-side, 0f, 0f)), style, KerbHeight);
             if (style.Trees)
                 BuildTree(props, new Vector3(-side * (hw + KerbWidth + SidewalkWidth - 0.9f), KerbHeight, z), seed * 31 + slot, style);
         }
@@ -271,7 +274,7 @@ public static class CityKit
 
         // Ground floor shop: lit glass and a neon sign above.
         var signColor = dice.Pick(style.ShopPalette);
-        var shopGlass = style.WindowsGlow ? Parts.Glow(Color.Bytes(255, 226, 170), 0.8f, "ShopLight") : Parts.Paint(Color.Bytes(50, 70, 96), "ShopGlass");
+        var shopGlass = Parts.Textured(CityTextures.Shopfront(style.WindowsGlow, dice.Range(0, 4)), Color.white, new Vector2(MathF.Max(1f, MathF.Round((w - 1.2f) / 4f)), 1f), unlit: style.WindowsGlow, name: "Shopfront");
         Parts.Box(b, "Shopfront", new Vector3(0f, 1.75f, d / 2f + 0.12f), new Vector3(w - 1.2f, 2.9f, 0.25f), shopGlass);
         Parts.Box(b, "ShopFrame", new Vector3(0f, 1.7f, d / 2f + 0.05f), new Vector3(w - 0.6f, 3.4f, 0.12f), Parts.Paint(Color.Bytes(28, 28, 32), "ShopFrame"));
         Parts.Box(b, "Sign", new Vector3(0f, 3.75f, d / 2f + 0.2f), new Vector3(MathF.Min(w - 2f, 8f), 0.7f, 0.2f),
@@ -319,7 +322,8 @@ public static class CityKit
         if (dice.Chance(0.55f))
         {
             var awning = dice.Pick(style.ShopPalette);
-            Parts.Box(b, "Shopfront", new Vector3(0f, 1.5f, d / 2f + 0.06f), new Vector3(w - 1.4f, 2.4f, 0.14f), Parts.Paint(Color.Bytes(60, 84, 110), "ShopGlass"));
+            var shopGlass = Parts.Textured(CityTextures.Shopfront(style.WindowsGlow, dice.Range(0, 4)), Color.white, new Vector2(MathF.Max(1f, MathF.Round((w - 1.4f) / 4f)), 1f), unlit: style.WindowsGlow, name: "Shopfront");
+            Parts.Box(b, "Shopfront", new Vector3(0f, 1.5f, d / 2f + 0.06f), new Vector3(w - 1.4f, 2.4f, 0.14f), shopGlass);
             Parts.Box(b, "Awning", new Vector3(0f, 3.05f, d / 2f + 0.7f), new Vector3(w - 1.0f, 0.35f, 1.4f), Parts.Paint(awning, "Awning"),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
         }
@@ -331,8 +335,12 @@ public static class CityKit
 
     // ------------------------------------------------------------------ street furniture
 
-    /// <summary>A street lamp whose arm reaches along its local +Z; the head glows when the style's lamps are on.</summary>
-    public static GameObject BuildStreetLamp(Transform? parent, Vector3 position, Quaternion rotation, CityStyle style)
+    /// <summary>
+    /// A street lamp whose arm reaches along its local +Z; the head glows when the style's lamps are
+    /// on and throws a pool of light on the surface under it, <paramref name="groundBelowBase"/>
+    /// metres below the lamp's foot (the kerb height for a lamp on a sidewalk lighting the road).
+    /// </summary>
+    public static GameObject BuildStreetLamp(Transform? parent, Vector3 position, Quaternion rotation, CityStyle style, float groundBelowBase = 0f)
     {
         var root = Parts.Empty(parent, "StreetLamp", position, rotation);
         var t = root.transform;
@@ -343,6 +351,11 @@ public static class CityKit
         Parts.Box(t, "Head", new Vector3(0f, height - 0.12f, reach), new Vector3(0.45f, 0.16f, 0.8f), metal);
         var lamp = style.LampsGlow ? Parts.Glow(style.LampColor, 1.2f, "LampOn") : Parts.Paint(Color.Bytes(220, 224, 230), "LampOff");
         Parts.Box(t, "Lamp", new Vector3(0f, height - 0.22f, reach), new Vector3(0.34f, 0.06f, 0.64f), lamp).castShadows = false;
+        if (style.LampsGlow)
+        {
+            var pool = Parts.Textured(CityTextures.LightPool(), style.LampColor.WithAlpha(0.32f), Vector2.One, unlit: true, name: "LightPool");
+            Parts.Mesh(t, "LightPool", PrimitiveShape.Plane, new Vector3(0f, 0.03f - groundBelowBase, reach), new Vector3(9f, 1f, 9f), pool).castShadows = false;
+        }
         return root;
     }
 

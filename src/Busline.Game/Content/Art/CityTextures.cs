@@ -142,11 +142,97 @@ internal static class CityTextures
             for (int y = 0; y < n; y++)
                 for (int x = 0; x < n; x++)
                 {
-                    float blotch = Smooth(x, y, 16, 21) * 0.18f - 0.09f;
+                    float blotch = Smooth(x, y, 32, 21) * 0.1f - 0.05f;
                     float grain = Noise(x, y, 4) * 0.1f - 0.05f;
                     px.Set(x, y, Parts.Shade(baseColor, 1f + blotch + grain));
                 }
             return px.ToTexture("Ground");
+        });
+
+    /// <summary>
+    /// A shop window 4 m wide: frame, plinth and glass. At night the shop inside is lit and its
+    /// shelves show through; by day the glass is dark with a reflection.
+    /// </summary>
+    public static Texture2D Shopfront(bool night, int variant)
+        => Cached($"shop:{night}:{variant}", () =>
+        {
+            const int w = 256, h = 128;
+            var px = new Pixels(w, h);
+            var dice = new Dice(variant * 131 + (night ? 7 : 3));
+            var frame = Color.Bytes(36, 36, 40);
+            px.Rect(0, 0, w, h, frame);
+            int gx0 = 8, gx1 = w - 8, gy0 = 8, gy1 = h - 22;
+            var warm = variant % 2 == 0 ? Color.Bytes(255, 228, 170) : Color.Bytes(235, 245, 255);
+            for (int y = gy0; y < gy1; y++)
+            {
+                float t = (y - gy0) / (float)(gy1 - gy0);
+                var c = night ? Parts.Shade(warm, 0.95f - 0.35f * t) : Color.Lerp(Color.Bytes(120, 150, 180), Color.Bytes(40, 56, 76), t);
+                for (int x = gx0; x < gx1; x++) px.Set(x, y, c);
+            }
+            // Shelves and goods inside.
+            for (int shelf = 0; shelf < 3; shelf++)
+            {
+                int sy = gy0 + 26 + shelf * 26;
+                var shelfColor = night ? Color.Bytes(120, 90, 60) : Color.Bytes(30, 40, 52);
+                px.Rect(gx0 + 10, sy, gx1 - gx0 - 20, 3, shelfColor);
+                for (int x = gx0 + 14; x < gx1 - 18; x += dice.Range(10, 18))
+                {
+                    var goods = Color.Lerp(dice.Chance(0.5f) ? Color.Bytes(200, 60, 60) : Color.Bytes(60, 120, 200), Color.Bytes(240, 200, 80), dice.Value());
+                    int gh = dice.Range(8, 18);
+                    px.Rect(x, sy - gh, dice.Range(5, 9), gh, night ? goods : Parts.Shade(goods, 0.35f));
+                }
+            }
+            // Reflection streaks on the glass.
+            for (int k = 0; k < 18; k++)
+                for (int y = gy0; y < gy1; y++)
+                {
+                    int x = 40 + k + (y - gy0) / 2;
+                    px.Blend(x, y, Color.white, night ? 0.06f : 0.18f);
+                    px.Blend(x + 110, y, Color.white, night ? 0.04f : 0.12f);
+                }
+            px.Rect(w / 2 - 3, gy0, 6, gy1 - gy0, frame);
+            px.Rect(0, gy1, w, h - gy1, Color.Bytes(70, 70, 74));
+            return px.ToTexture(night ? "ShopNight" : "ShopDay");
+        });
+
+    /// <summary>A soft round spot of light: white, fading to clear at the rim (lamp pools on the road).</summary>
+    public static Texture2D LightPool()
+        => Cached("pool", () =>
+        {
+            const int n = 64;
+            var px = new Pixels(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                    float r = MathF.Sqrt(dx * dx + dy * dy);
+                    float a = Mathf.Clamp01(1f - r);
+                    px.Set(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+                }
+            return px.ToTexture("LightPool");
+        });
+
+    /// <summary>
+    /// Light thrown on the road ahead of a vehicle, seen from above with its source at the bottom
+    /// edge: brightest near the lamps, widening and fading with distance.
+    /// </summary>
+    public static Texture2D HeadlightBeam()
+        => Cached("beam", () =>
+        {
+            const int w = 64, h = 128;
+            var px = new Pixels(w, h);
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    float along = 1f - (y + 0.5f) / h;          // 0 at the lamps, 1 far ahead
+                    float across = MathF.Abs((x + 0.5f) / w * 2f - 1f);
+                    float spread = 0.45f + 0.55f * along;
+                    float side = Mathf.Clamp01(1f - across / spread);
+                    float fade = Mathf.Clamp01(along * 6f) * (1f - along) * (1f - along);
+                    float a = side * side * fade;
+                    px.Set(x, y, new Color(1f, 1f, 1f, Mathf.Clamp01(a * 1.6f)));
+                }
+            return px.ToTexture("HeadlightBeam");
         });
 
     // ---- noise ----

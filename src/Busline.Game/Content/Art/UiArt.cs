@@ -258,10 +258,10 @@ public static class UiArt
                 c.Fill(Shape.Box(0f, 0.88f, 0.24f, 0.07f, 0.04f), Ink);
                 break;
             case IconKind.BrakePedal:
-                c.Fill(Shape.Box(0f, -0.12f, 0.82f, 0.52f, 0.2f), Ink);
-                for (int i = 0; i < 3; i++) c.Cut(Shape.Box(0f, -0.38f + i * 0.26f, 0.6f, 0.05f, 0.05f));
-                c.Fill(Shape.Box(0f, 0.62f, 0.1f, 0.22f, 0.04f), Ink);
-                c.Fill(Shape.Box(0f, 0.86f, 0.3f, 0.07f, 0.04f), Ink);
+                // A wide pad hanging from its lever.
+                c.Fill(Shape.Polyline(0.17f, V(0f, 0f), V(0f, -0.5f), V(0.42f, -0.86f)), Ink);
+                c.Fill(Shape.Box(0f, 0.32f, 0.84f, 0.46f, 0.22f), Ink);
+                for (int i = 0; i < 3; i++) c.Cut(Shape.Box(0f, 0.1f + i * 0.22f, 0.62f, 0.045f, 0.045f));
                 break;
             case IconKind.SteeringWheel:
                 c.Fill(Shape.Ring(V(0f, 0f), 0.76f, 0.2f), Ink);
@@ -281,8 +281,8 @@ public static class UiArt
                 c.Fill(Shape.Circle(0f, 0.08f, 0.1f), Ink);
                 break;
             case IconKind.Needle:
-                c.Fill(Shape.Polygon(0.01f, V(-0.07f, 0.08f), V(0f, -0.86f), V(0.07f, 0.08f), V(0f, 0.2f)), Ink);
-                c.Fill(Shape.Circle(0f, 0f, 0.12f), Ink);
+                c.Fill(Shape.Polygon(0.02f, V(-0.1f, 0.06f), V(0f, -0.86f), V(0.1f, 0.06f), V(0f, 0.26f)), Ink);
+                c.Fill(Shape.Circle(0f, 0f, 0.15f), Ink);
                 break;
             case IconKind.Bus: DrawBus(c); break;
             case IconKind.FaceHappy: DrawFace(c, 3); break;

@@ -1,0 +1,278 @@
+using System.Diagnostics;
+using Busline.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RConfig = Raylib_cs.ConfigFlags;
+using RKey = Raylib_cs.KeyboardKey;
+using RLogLevel = Raylib_cs.TraceLogLevel;
+using RPixelFormat = Raylib_cs.PixelFormat;
+
+namespace Busline.Engine.Raylib;
+
+/// <summary>How the desktop window is opened and how long it runs.</summary>
+public sealed class RaylibHostOptions
+{
+    public string Title { get; init; } = "Busline";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool VSync { get; init; } = true;
+    /// <summary>Quit after this many frames; 0 runs until the window is closed or the game quits.</summary>
+    public int MaxFrames { get; init; }
+    /// <summary>When set, the last frame before quitting is saved here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Called once the window exists and before the first frame: register and load scenes here.</summary>
+    public Action? OnReady { get; init; }
+    /// <summary>Let raylib report what it does on stderr and log the frame rate now and then.</summary>
+    public bool Verbose { get; init; }
+}
+
+/// <summary>
+/// The desktop host: opens a resizable window, feeds raylib's input into the engine, runs
+/// <see cref="World.Frame"/> once per displayed frame and draws the scene and the UI in it.
+/// F11 (or <see cref="Screen.fullScreen"/>) switches to a borderless full-screen window; Escape
+/// is left to the game as its back key.
+/// </summary>
+public static class RaylibHost
+{
+    public const int ExitOk = 0;
+    public const int ExitNoWindow = 4;
+    public const int ExitScreenshotFailed = 5;
+    public const int ExitStartFailed = 6;
+
+    public static int Run(RaylibHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        try
+        {
+            return new Session(options).Run();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Console.Error.WriteLine($"{options.Title}: the native raylib library could not be loaded: {e.Message}");
+            return ExitNoWindow;
+        }
+    }
+
+    private sealed class Session
+    {
+        private readonly RaylibHostOptions _o;
+        private readonly RaylibInput _input = new();
+        private readonly GpuTextures _textures = new();
+        private readonly SceneRenderer _scene;
+        private readonly UiRenderer _ui;
+        private readonly Action _draw;
+        private bool _captureThisFrame, _captured, _captureFailed, _drewThisFrame;
+        private bool _minimized, _focused = true;
+
+        public Session(RaylibHostOptions o)
+        {
+            _o = o;
+            _scene = new SceneRenderer(_textures);
+            _ui = new UiRenderer(_textures);
+            _draw = DrawFrame;
+        }
+
+        public int Run()
+        {
+            RL.SetTraceLogLevel(_o.Verbose ? RLogLevel.Info : RLogLevel.Warning);
+            if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            {
+                Console.Error.WriteLine($"{_o.Title}: no display to open a window on (DISPLAY is not set). Use --headless, or run under a desktop or xvfb-run.");
+                return ExitNoWindow;
+            }
+
+            var flags = RConfig.ResizableWindow | RConfig.Msaa4xHint;
+            if (_o.VSync) flags |= RConfig.VSyncHint;
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
+            if (!RL.IsWindowReady())
+            {
+                Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
+                return ExitNoWindow;
+            }
+            try
+            {
+                return RunWindow();
+            }
+            finally
+            {
+                _ui.Dispose();
+                _scene.Dispose();
+                _textures.Dispose();
+                RL.CloseWindow();
+            }
+        }
+
+        private int RunWindow()
+        {
+            RL.SetExitKey(RKey.Null);
+            // Only changes from here on are news to the game (a window manager may never focus us).
+            _focused = RL.IsWindowFocused();
+            _minimized = RL.IsWindowMinimized();
+            RL.SetWindowMinSize(320, 240);
+            if (_o.VSync)
+            {
+                // Vertical sync is only a hint; cap the rate too so a driver that ignores it does not spin.
+                int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+                RL.SetTargetFPS(hz >= 30 ? hz : 60);
+            }
+            LoadGamepadMappings();
+            _scene.Load();
+            _ui.Load();
+            Application.isHeadless = false;
+            Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+            try
+            {
+                _o.OnReady?.Invoke();
+            }
+            catch (Exception e)
+            {
+                Console.Error.WriteLine($"{_o.Title}: start-up failed: {e}");
+                Log.Error($"Start-up failed: {e}");
+                return ExitStartFailed;
+            }
+
+            long frames = 0;
+            var clock = Stopwatch.StartNew();
+            long reportAt = 5000;
+            while (!RL.WindowShouldClose() && !Application.QuitRequested && (_o.MaxFrames <= 0 || frames < _o.MaxFrames))
+            {
+                _input.Poll();
+                if (RL.IsKeyPressed(RKey.F11)) Screen.fullScreen = !Screen.fullScreen;
+                SyncWindowState();
+                Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+
+                // Pointer events need the UI event system in whatever world is current.
+                World.Current.GetSystem<EventSystem>();
+                _captureThisFrame = _o.ScreenshotPath != null && !_captured && _o.MaxFrames > 0 && frames + 1 >= _o.MaxFrames;
+                _drewThisFrame = false;
+                try
+                {
+                    World.Current.Frame(RL.GetFrameTime(), _draw);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Frame failed: {e}");
+                }
+                if (!_drewThisFrame)
+                {
+                    // Keep the window alive (events are read when a frame is presented).
+                    RL.BeginDrawing();
+                    RL.EndDrawing();
+                }
+                frames++;
+
+                if (_o.Verbose && clock.ElapsedMilliseconds >= reportAt)
+                {
+                    reportAt += 5000;
+                    Log.Info($"{RL.GetFPS()} fps, {_scene.DrawnLastFrame} objects drawn");
+                }
+            }
+
+            double seconds = clock.Elapsed.TotalSeconds;
+            if (frames > 0 && seconds > 0) Log.Info($"Window closed after {frames} frames, {frames / seconds:0.0} fps on average.");
+
+            if (_o.ScreenshotPath != null && !_captured)
+            {
+                // The game quit after this frame was shown (or the window was closed): draw it once more to keep it.
+                _captureThisFrame = true;
+                DrawFrame();
+            }
+            if (_captureFailed || (_o.ScreenshotPath != null && !_captured)) return ExitScreenshotFailed;
+            return ExitOk;
+        }
+
+        private void DrawFrame()
+        {
+            _drewThisFrame = true;
+            RL.BeginDrawing();
+            try
+            {
+                int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+                _scene.Gather();
+                _scene.Draw(w, h);
+                _ui.Draw(_scene.Canvases, RL.GetScreenWidth(), RL.GetScreenHeight());
+                if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
+            }
+            finally
+            {
+                RL.EndDrawing();
+            }
+        }
+
+        private void Capture()
+        {
+            _captureThisFrame = false;
+            _captured = true;
+            string path = Path.GetFullPath(_o.ScreenshotPath!);
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            try
+            {
+                var dir = Path.GetDirectoryName(path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                // The back buffer's alpha is whatever blending left there; a screenshot is opaque.
+                RL.ImageFormat(ref image, RPixelFormat.UncompressedR8G8B8);
+                if (!RL.ExportImage(image, path))
+                {
+                    _captureFailed = true;
+                    Console.Error.WriteLine($"{_o.Title}: could not write the screenshot {path}");
+                }
+                else Log.Info($"Screenshot saved: {path}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _captureFailed = true;
+                Console.Error.WriteLine($"{_o.Title}: could not write the screenshot {path}: {e.Message}");
+            }
+            finally
+            {
+                RL.UnloadImage(image);
+            }
+        }
+
+        /// <summary>Full screen, minimising and focus: the window follows the game and the game hears of changes.</summary>
+        private void SyncWindowState()
+        {
+            bool borderless = RL.IsWindowState(RConfig.BorderlessWindowMode) || RL.IsWindowFullscreen();
+            if (Screen.fullScreen != borderless)
+            {
+                if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+                else RL.ToggleBorderlessWindowed();
+            }
+
+            bool minimized = RL.IsWindowMinimized();
+            if (minimized != _minimized)
+            {
+                _minimized = minimized;
+                World.Current.SendApplicationPause(minimized);
+            }
+            bool focused = RL.IsWindowFocused();
+            if (focused != _focused && !minimized)
+            {
+                _focused = focused;
+                Application.isFocused = focused;
+                World.Current.SendApplicationFocus(focused);
+            }
+        }
+
+        /// <summary>Extra controller mappings (SDL format) from SDL_GAMECONTROLLERCONFIG or gamecontrollerdb.txt beside the program.</summary>
+        private static void LoadGamepadMappings()
+        {
+            try
+            {
+                var fromEnv = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+                if (!string.IsNullOrWhiteSpace(fromEnv)) RL.SetGamepadMappings(fromEnv);
+                var file = Path.Combine(AppContext.BaseDirectory, "gamecontrollerdb.txt");
+                if (File.Exists(file)) RL.SetGamepadMappings(File.ReadAllText(file));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Gamepad mappings not loaded: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,366 @@
+using System.Numerics;
+using Busline.Engine.Rendering;
+using Busline.Engine.UI;
+using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
+using RColor = Raylib_cs.Color;
+using RUniform = Raylib_cs.ShaderUniformDataType;
+
+namespace Busline.Engine.Raylib;
+
+/// <summary>
+/// Draws the 3D part of a frame: walks the loaded scenes once (world matrices composed on the way
+/// down, the same S*R*T products as <see cref="Transform.localToWorldMatrix"/>), gathers mesh
+/// renderers, the sun and the canvases, then for every enabled camera (by depth) culls, sorts
+/// (opaque near to far, transparent far to near) and draws with <see cref="SurfaceShader"/>.
+/// Nothing here allocates once the lists have grown to the scene's size.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private struct Item
+    {
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
+        public int Layer;
+        public MeshRenderer Renderer;
+    }
+
+    private readonly PrimitiveMeshes _meshes = new();
+    private readonly SurfaceShader _shader = new();
+    private readonly GpuTextures _textures;
+    private readonly List<GameObject> _roots = new();
+    private readonly List<Camera> _cameras = new();
+    private static readonly Material Fallback = new(Color.white);
+
+    private Item[] _items = new Item[512];
+    private int _itemCount;
+    private int[] _opaque = new int[512], _transparent = new int[512];
+    private float[] _opaqueKeys = new float[512], _transparentKeys = new float[512];
+
+    private Light? _sun;
+    private Vector3 _sunDirection;
+    private bool _ready;
+
+    /// <summary>Root canvases found by the last walk (enabled, not inside another canvas), in walk order.</summary>
+    public readonly List<Canvas> Canvases = new();
+
+    /// <summary>Objects drawn by the last frame, over all cameras.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    public SceneRenderer(GpuTextures textures) { _textures = textures; }
+
+    public bool Load()
+    {
+        _meshes.Load();
+        _ready = _shader.Load();
+        if (!_ready) Log.Error("The surface shader did not compile; 3D objects will not be drawn.");
+        return _ready;
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+
+    // ------------------------------------------------------------------ gathering
+
+    /// <summary>Walks the loaded scenes: renderers, the sun, canvases.</summary>
+    public void Gather()
+    {
+        _itemCount = 0;
+        _sun = null;
+        Canvases.Clear();
+        World.Current.CopyLoadedRoots(_roots);
+        var identity = Matrix4x4.Identity;
+        for (int i = 0; i < _roots.Count; i++) Walk(_roots[i], in identity);
+        _roots.Clear();
+    }
+
+    private void Walk(GameObject go, in Matrix4x4 parent)
+    {
+        if (!go.activeSelf || go.IsDestroyed) return;
+        var t = go.transform;
+        var world = LocalMatrix(t) * parent;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case MeshRenderer mr:
+                    if (mr.isActiveAndEnabled) Add(mr, in world, go.layer);
+                    break;
+                case Light light:
+                    if (_sun == null && light.type == LightType.Directional && light.isActiveAndEnabled)
+                    {
+                        _sun = light;
+                        var f = new Vector3(world.M31, world.M32, world.M33);
+                        _sunDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
+                    }
+                    break;
+                case Canvas canvas:
+                    // A canvas's subtree is UI: the UI renderer walks it with the layout.
+                    if (canvas.isActiveAndEnabled) Canvases.Add(canvas);
+                    return;
+            }
+        }
+        int n = t.childCount;
+        for (int i = 0; i < n; i++) Walk(t.GetChild(i).gameObject, in world);
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(t.localRotation);
+        var s = t.localScale;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        var p = t.localPosition;
+        m.M41 = p.X; m.M42 = p.Y; m.M43 = p.Z;
+        return m;
+    }
+
+    private void Add(MeshRenderer mr, in Matrix4x4 world, int layer)
+    {
+        // The renderer's own box: size scales the unit primitive, offset moves it in the object's space.
+        var o = mr.offset;
+        var s = mr.size;
+        var m = world;
+        m.M41 = o.X * world.M11 + o.Y * world.M21 + o.Z * world.M31 + world.M41;
+        m.M42 = o.X * world.M12 + o.Y * world.M22 + o.Z * world.M32 + world.M42;
+        m.M43 = o.X * world.M13 + o.Y * world.M23 + o.Z * world.M33 + world.M43;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+
+        if (_itemCount == _items.Length)
+        {
+            int size = _items.Length * 2;
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _opaque, size); Array.Resize(ref _opaqueKeys, size);
+            Array.Resize(ref _transparent, size); Array.Resize(ref _transparentKeys, size);
+        }
+        ref var item = ref _items[_itemCount++];
+        item.Model = m;
+        item.Center = new Vector3(m.M41, m.M42, m.M43);
+        float r2 = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13
+                 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
+                 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        item.Radius = 0.5f * MathF.Sqrt(r2);
+        item.Layer = layer;
+        item.Renderer = mr;
+    }
+
+    // ------------------------------------------------------------------ drawing
+
+    /// <summary>Clears the screen and draws every camera's view. Call between BeginDrawing and the UI.</summary>
+    public void Draw(int renderWidth, int renderHeight)
+    {
+        DrawnLastFrame = 0;
+        _cameras.Clear();
+        var live = Camera.allCameras;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var c = live[i];
+            if (!c.isActiveAndEnabled || c.IsDestroyed) continue;
+            // Stable insertion by depth: cameras of equal depth keep their enabling order.
+            int at = _cameras.Count;
+            while (at > 0 && _cameras[at - 1].depth > c.depth) at--;
+            _cameras.Insert(at, c);
+        }
+
+        if (_cameras.Count == 0)
+        {
+            RL.ClearBackground(ToRaylib(RenderSettings.skyColor, opaque: true));
+            var pos = new Vector3(0f, 5f, -10f);
+            DrawView(pos, Vector3.Normalize(-pos), Vector3.UnitY, 60f, 0.3f, 1000f, null, 0, 0, renderWidth, renderHeight);
+        }
+        else
+        {
+            RL.ClearBackground(ToRaylib(_cameras[0].backgroundColor, opaque: true));
+            for (int i = 0; i < _cameras.Count; i++)
+            {
+                var cam = _cameras[i];
+                var r = cam.rect;
+                int x = (int)MathF.Round(Math.Clamp(r.X, 0f, 1f) * renderWidth);
+                int yTop = (int)MathF.Round(Math.Clamp(r.Y, 0f, 1f) * renderHeight);
+                int w = (int)MathF.Round(Math.Clamp(r.Z, 0f, 1f) * renderWidth);
+                int h = (int)MathF.Round(Math.Clamp(r.W, 0f, 1f) * renderHeight);
+                w = Math.Min(w, renderWidth - x);
+                h = Math.Min(h, renderHeight - yTop);
+                if (w <= 0 || h <= 0) continue;
+                int yGl = renderHeight - yTop - h;
+                if (i > 0)
+                {
+                    // A later camera paints its own viewport first, over what the earlier ones drew.
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x, yGl, w, h);
+                    RL.ClearBackground(ToRaylib(cam.backgroundColor, opaque: true));
+                    Rlgl.DisableScissorTest();
+                }
+                var t = cam.transform;
+                DrawView(t.position, t.forward, t.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam, x, yGl, w, h);
+            }
+        }
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
+        _textures.Sweep();
+    }
+
+    private void DrawView(Vector3 eye, Vector3 forward, Vector3 up, float fovDeg, float near, float far, Camera? cam,
+        int vx, int vy, int vw, int vh)
+    {
+        if (!_ready || _itemCount == 0) return;
+        if (forward.LengthSquared() < 1e-12f) return;
+        near = MathF.Max(near, 0.001f);
+        far = MathF.Max(far, near + 0.01f);
+        float aspect = (float)vw / vh;
+        float fov = Math.Clamp(fovDeg, 1f, 179f) * (MathF.PI / 180f);
+        var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
+        var proj = GlPerspective(fov, aspect, near, far);
+        var viewProj = view * proj;
+
+        // ---- cull and sort
+        float tanY = MathF.Tan(fov * 0.5f), tanX = tanY * aspect;
+        float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
+        int opaque = 0, transparent = 0;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            var vc = Vector3.Transform(it.Center, view);
+            float r = it.Radius;
+            float depth = -vc.Z;
+            if (depth + r < near || depth - r > far) continue;
+            if ((vc.X - depth * tanX) / kx > r || (-vc.X - depth * tanX) / kx > r) continue;
+            if ((vc.Y - depth * tanY) / ky > r || (-vc.Y - depth * tanY) / ky > r) continue;
+            float distance = vc.Length();
+            if (cam != null && !cam.IsDrawnAt(it.Layer, MathF.Max(0f, distance - r))) continue;
+
+            var mat = it.Renderer.material ?? Fallback;
+            bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
+            if (seeThrough) { _transparent[transparent] = i; _transparentKeys[transparent++] = -distance; }
+            else { _opaque[opaque] = i; _opaqueKeys[opaque++] = distance; }
+        }
+        if (opaque + transparent == 0) return;
+        Array.Sort(_opaqueKeys, _opaque, 0, opaque);
+        Array.Sort(_transparentKeys, _transparent, 0, transparent);
+
+        // ---- state for the whole view
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableShader(_shader.Shader.Id);
+
+        var amb = RenderSettings.ambientLight;
+        SetVec3(_shader.Ambient, new Vector3(amb.r, amb.g, amb.b));
+        if (_sun != null)
+        {
+            SetVec3(_shader.LightDirection, _sunDirection);
+            var lc = _sun.color;
+            SetVec3(_shader.LightColor, new Vector3(lc.r, lc.g, lc.b) * MathF.Max(0f, _sun.intensity));
+        }
+        else
+        {
+            SetVec3(_shader.LightDirection, -Vector3.UnitY);
+            SetVec3(_shader.LightColor, Vector3.Zero);
+        }
+        SetVec3(_shader.ViewPosition, eye);
+        SetVec3(_shader.FogRange, new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, RenderSettings.fog ? 1f : 0f));
+        var fc = RenderSettings.fogColor;
+        SetVec3(_shader.FogColor, new Vector3(fc.r, fc.g, fc.b));
+        int unit = 0;
+        Rlgl.SetUniform(_shader.Texture, &unit, (int)RUniform.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+
+        _lastVao = uint.MaxValue;
+        _lastTexture = uint.MaxValue;
+        _lastMaterial = null;
+        _lastMirrored = false;
+        for (int k = 0; k < opaque; k++) DrawItem(ref _items[_opaque[k]], in viewProj);
+        if (transparent > 0)
+        {
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < transparent; k++) DrawItem(ref _items[_transparent[k]], in viewProj);
+            Rlgl.EnableDepthMask();
+        }
+        DrawnLastFrame += opaque + transparent;
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.DisableDepthTest();
+    }
+
+    private const int CullBack = 1, CullFront = 0;
+    private uint _lastVao, _lastTexture;
+    private Material? _lastMaterial;
+    private bool _lastMirrored;
+
+    private void DrawItem(ref Item it, in Matrix4x4 viewProj)
+    {
+        var model = it.Model;
+        if (!Matrix4x4.Invert(model, out var inverse)) return; // flattened to nothing
+        var mr = it.Renderer;
+        ref var mesh = ref _meshes[mr.shape];
+        if (mesh.VaoId != _lastVao)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            _lastVao = mesh.VaoId;
+        }
+        var mat = mr.material ?? Fallback;
+        uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : Rlgl.GetTextureIdDefault();
+        if (tex != _lastTexture)
+        {
+            Rlgl.EnableTexture(tex);
+            _lastTexture = tex;
+        }
+        if (!ReferenceEquals(mat, _lastMaterial))
+        {
+            _lastMaterial = mat;
+            var c = mat.color;
+            var color = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(_shader.Color, &color, (int)RUniform.Vec4, 1);
+            var e = mat.emission;
+            var emission = new Vector4(e.r, e.g, e.b, mat.unlit ? 0f : 1f);
+            Rlgl.SetUniform(_shader.Emission, &emission, (int)RUniform.Vec4, 1);
+            var tiling = mat.texture != null ? mat.tiling : Vector2.One;
+            Rlgl.SetUniform(_shader.Tiling, &tiling, (int)RUniform.Vec2, 1);
+        }
+        // A mirroring scale turns the faces inside out.
+        bool mirrored = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32)
+                      - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31)
+                      + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31) < 0f;
+        if (mirrored != _lastMirrored)
+        {
+            Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
+            _lastMirrored = mirrored;
+        }
+        Rlgl.SetUniformMatrix(_shader.Mvp, model * viewProj);
+        Rlgl.SetUniformMatrix(_shader.Model, model);
+        Rlgl.SetUniformMatrix(_shader.Normal, Matrix4x4.Transpose(inverse));
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)RUniform.Vec3, 1);
+
+    /// <summary>An OpenGL perspective projection (clip depth -1..1) for row vectors, looking down -Z.</summary>
+    private static Matrix4x4 GlPerspective(float fovY, float aspect, float near, float far)
+    {
+        float f = 1f / MathF.Tan(fovY * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2f * far * near / (near - far), 0);
+    }
+
+    internal static RColor ToRaylib(Color c, bool opaque = false)
+        => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), opaque ? (byte)255 : ToByte(c.a));
+
+    internal static byte ToByte(float v) => v <= 0f ? (byte)0 : v >= 1f ? (byte)255 : (byte)(v * 255f + 0.5f);
+}

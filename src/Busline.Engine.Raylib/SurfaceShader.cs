@@ -1,0 +1,101 @@
+using RL = Raylib_cs.Raylib;
+using RShader = Raylib_cs.Shader;
+
+namespace Busline.Engine.Raylib;
+
+/// <summary>
+/// The one shader every 3D surface is drawn with: base colour (times an optional texture) lit by
+/// the ambient light and one directional light, plus its own emission, faded into linear fog;
+/// unlit surfaces keep their flat colour. Matrices arrive as the engine builds them (System.Numerics,
+/// row vectors), so the shader multiplies vectors from the left: <c>v * M</c>.
+/// </summary>
+internal sealed class SurfaceShader : IDisposable
+{
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 tiling;
+
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec2 fragTexCoord;
+
+        void main()
+        {
+            vec4 p = vec4(vertexPosition, 1.0);
+            fragPosition = (p * matModel).xyz;
+            fragNormal = (vec4(vertexNormal, 0.0) * matNormal).xyz;
+            fragTexCoord = vertexTexCoord * tiling;
+            gl_Position = p * mvp;
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        in vec2 fragTexCoord;
+
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        // rgb: light the surface gives off; a: 1 when lit, 0 when drawn flat.
+        uniform vec4 emission;
+        uniform vec3 ambient;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
+        uniform vec3 viewPosition;
+        // x: start, y: end, z: 1 when fog is on.
+        uniform vec3 fogRange;
+        uniform vec3 fogColor;
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            if (emission.a < 0.5)
+            {
+                finalColor = base;
+                return;
+            }
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDirection), 0.0);
+            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + emission.rgb;
+            if (fogRange.z > 0.5)
+            {
+                float d = length(fragPosition - viewPosition);
+                float clear = clamp((fogRange.y - d) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                rgb = mix(fogColor, rgb, clear);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    public RShader Shader { get; private set; }
+    public int Mvp, Model, Normal, Tiling, Texture, Color, Emission, Ambient, LightDirection, LightColor, ViewPosition, FogRange, FogColor;
+
+    public bool Load()
+    {
+        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+        if (!RL.IsShaderValid(Shader) || Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) return false;
+        Mvp = Loc("mvp"); Model = Loc("matModel"); Normal = Loc("matNormal"); Tiling = Loc("tiling");
+        Texture = Loc("texture0"); Color = Loc("colDiffuse"); Emission = Loc("emission");
+        Ambient = Loc("ambient"); LightDirection = Loc("lightDirection"); LightColor = Loc("lightColor");
+        ViewPosition = Loc("viewPosition"); FogRange = Loc("fogRange"); FogColor = Loc("fogColor");
+        return true;
+    }
+
+    private int Loc(string name) => RL.GetShaderLocation(Shader, name);
+
+    public void Dispose()
+    {
+        if (Shader.Id != 0 && Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault()) RL.UnloadShader(Shader);
+        Shader = default;
+    }
+}
