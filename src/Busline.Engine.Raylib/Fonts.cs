@@ -138,7 +138,8 @@ internal sealed class Fonts : IDisposable
         Range(0xA0, 0xFF);
         Range(0x100, 0x17F);
         Range(0x370, 0x3FF);
-        Range(0x400, 0x4FF);
+        Range(0x400, 0x482);     // Cyrillic, without the combining marks 0x483-0x489
+        Range(0x48A, 0x4FF);
         Range(0x2010, 0x2027);   // dashes, quotes, bullet, ellipsis
         Range(0x2030, 0x203A);   // per mille, primes, angle quotes
         list.Add(0x20AC);         // euro

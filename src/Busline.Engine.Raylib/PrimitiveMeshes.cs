@@ -15,28 +15,44 @@ namespace Busline.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class PrimitiveMeshes : IDisposable
 {
-    private readonly RMesh[] _meshes = new RMesh[7];
+    private const int Shapes = 7;
+    // Index shape * 2 + (coarse ? 1 : 0); flat-sided shapes share one mesh for both.
+    private readonly RMesh[] _meshes = new RMesh[Shapes * 2];
     private bool _loaded;
 
     public void Load()
     {
         if (_loaded) return;
-        _meshes[(int)PrimitiveShape.Box] = Upload(BuildBox());
-        _meshes[(int)PrimitiveShape.Plane] = Upload(BuildPlane());
-        _meshes[(int)PrimitiveShape.Cylinder] = Upload(BuildCylinder(32));
-        _meshes[(int)PrimitiveShape.Sphere] = Upload(BuildSphere(16, 24));
-        _meshes[(int)PrimitiveShape.Cone] = Upload(BuildCone(32));
-        _meshes[(int)PrimitiveShape.Capsule] = Upload(BuildCapsule(8, 24));
-        _meshes[(int)PrimitiveShape.Wedge] = Upload(BuildWedge());
+        Both(PrimitiveShape.Box, Upload(BuildBox()));
+        Both(PrimitiveShape.Plane, Upload(BuildPlane()));
+        Both(PrimitiveShape.Wedge, Upload(BuildWedge()));
+        Set(PrimitiveShape.Cylinder, Upload(BuildCylinder(32)), Upload(BuildCylinder(10)));
+        Set(PrimitiveShape.Sphere, Upload(BuildSphere(16, 24)), Upload(BuildSphere(6, 10)));
+        Set(PrimitiveShape.Cone, Upload(BuildCone(32)), Upload(BuildCone(10)));
+        Set(PrimitiveShape.Capsule, Upload(BuildCapsule(8, 24)), Upload(BuildCapsule(3, 10)));
         _loaded = true;
     }
 
-    public ref RMesh this[PrimitiveShape shape] => ref _meshes[(uint)shape < (uint)_meshes.Length ? (int)shape : 0];
+    private void Both(PrimitiveShape s, RMesh m) => Set(s, m, m);
+
+    private void Set(PrimitiveShape s, RMesh fine, RMesh coarse)
+    {
+        _meshes[(int)s * 2] = fine;
+        _meshes[(int)s * 2 + 1] = coarse;
+    }
+
+    public ref RMesh Get(PrimitiveShape shape, bool coarse)
+        => ref _meshes[((uint)shape < Shapes ? (int)shape : 0) * 2 + (coarse ? 1 : 0)];
 
     public void Dispose()
     {
         if (!_loaded) return;
-        for (int i = 0; i < _meshes.Length; i++) RL.UnloadMesh(_meshes[i]);
+        for (int i = 0; i < _meshes.Length; i++)
+        {
+            // A shared mesh sits in both slots: free it once.
+            if (i % 2 == 1 && _meshes[i].VaoId == _meshes[i - 1].VaoId) continue;
+            RL.UnloadMesh(_meshes[i]);
+        }
         _loaded = false;
     }
 

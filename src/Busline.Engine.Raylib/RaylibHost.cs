@@ -24,6 +24,11 @@ public sealed class RaylibHostOptions
     public Action? OnReady { get; init; }
     /// <summary>Let raylib report what it does on stderr and log the frame rate now and then.</summary>
     public bool Verbose { get; init; }
+    /// <summary>
+    /// Ask for 4x multisampling (smooth edges). Software OpenGL pays dearly for it (about a third
+    /// of the frame rate); the environment variable BUSLINE_MSAA=0 turns it off as well.
+    /// </summary>
+    public bool Msaa { get; init; } = true;
 }
 
 /// <summary>
@@ -62,7 +67,7 @@ public static class RaylibHost
         private readonly UiRenderer _ui;
         private readonly Action _draw;
         private bool _captureThisFrame, _captured, _captureFailed, _drewThisFrame;
-        private bool _minimized, _focused = true;
+        private bool _minimized, _focused = true, _fullScreenApplied;
 
         public Session(RaylibHostOptions o)
         {
@@ -75,15 +80,14 @@ public static class RaylibHost
         public int Run()
         {
             RL.SetTraceLogLevel(_o.Verbose ? RLogLevel.Info : RLogLevel.Warning);
-            if (!OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS()
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-                && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            if (DisplayCheck.Problem() is { } problem)
             {
-                Console.Error.WriteLine($"{_o.Title}: no display to open a window on (DISPLAY is not set). Use --headless, or run under a desktop or xvfb-run.");
+                Console.Error.WriteLine($"{_o.Title}: {problem}. Use --headless, or run on a desktop or under xvfb-run.");
                 return ExitNoWindow;
             }
 
-            var flags = RConfig.ResizableWindow | RConfig.Msaa4xHint;
+            var flags = RConfig.ResizableWindow;
+            if (_o.Msaa && Environment.GetEnvironmentVariable("BUSLINE_MSAA") != "0") flags |= RConfig.Msaa4xHint;
             if (_o.VSync) flags |= RConfig.VSyncHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
@@ -173,7 +177,7 @@ public static class RaylibHost
             }
 
             double seconds = clock.Elapsed.TotalSeconds;
-            if (frames > 0 && seconds > 0) Log.Info($"Window closed after {frames} frames, {frames / seconds:0.0} fps on average.");
+            if (frames > 0 && seconds > 0) Log.Info($"Stopped after {frames} frames, {frames / seconds:0.0} fps on average.");
 
             if (_o.ScreenshotPath != null && !_captured)
             {
@@ -237,11 +241,16 @@ public static class RaylibHost
         /// <summary>Full screen, minimising and focus: the window follows the game and the game hears of changes.</summary>
         private void SyncWindowState()
         {
-            bool borderless = RL.IsWindowState(RConfig.BorderlessWindowMode) || RL.IsWindowFullscreen();
-            if (Screen.fullScreen != borderless)
+            // Act on a change of the request only, so a window manager that refuses does not make us flicker.
+            if (Screen.fullScreen != _fullScreenApplied)
             {
-                if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
-                else RL.ToggleBorderlessWindowed();
+                _fullScreenApplied = Screen.fullScreen;
+                bool now = RL.IsWindowState(RConfig.BorderlessWindowMode) || RL.IsWindowFullscreen();
+                if (now != _fullScreenApplied)
+                {
+                    if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+                    else RL.ToggleBorderlessWindowed();
+                }
             }
 
             bool minimized = RL.IsWindowMinimized();

@@ -23,7 +23,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public int Layer;
+        public bool Mirrored;
+        /// <summary>Small on screen in the view being drawn: use the coarse mesh.</summary>
+        public bool Coarse;
         public MeshRenderer Renderer;
+    }
+
+    /// <summary>One instance as the shader reads it: model matrix columns, then normal matrix columns.</summary>
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private struct Instance
+    {
+        public Vector4 ModelX, ModelY, ModelZ;
+        public Vector3 NormalX, NormalY, NormalZ;
     }
 
     private readonly PrimitiveMeshes _meshes = new();
@@ -37,6 +48,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _itemCount;
     private int[] _opaque = new int[512], _transparent = new int[512];
     private float[] _opaqueKeys = new float[512], _transparentKeys = new float[512];
+    private long[] _groupKeys = new long[512];
+    private readonly Dictionary<(Material, int), int> _groups = new();
+
+    // Instance data goes into one of a few rotating buffers, so a view never writes into a buffer
+    // the GPU may still be reading for the view before.
+    private const int InstanceBuffers = 3;
+    private readonly uint[] _instanceVbo = new uint[InstanceBuffers];
+    private int _instanceCapacity, _nextBuffer;
+    private Instance[] _instances = new Instance[512];
+    private readonly HashSet<uint> _preparedVaos = new();
 
     private Light? _sun;
     private Vector3 _sunDirection;
@@ -60,6 +81,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        for (int i = 0; i < InstanceBuffers; i++)
+        {
+            if (_instanceVbo[i] != 0) Rlgl.UnloadVertexBuffer(_instanceVbo[i]);
+            _instanceVbo[i] = 0;
+        }
         _meshes.Dispose();
         _shader.Dispose();
     }
@@ -140,9 +166,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _items, size);
             Array.Resize(ref _opaque, size); Array.Resize(ref _opaqueKeys, size);
             Array.Resize(ref _transparent, size); Array.Resize(ref _transparentKeys, size);
+            Array.Resize(ref _groupKeys, size);
+            Array.Resize(ref _instances, size);
         }
         ref var item = ref _items[_itemCount++];
         item.Model = m;
+        item.Mirrored = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
+                      - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
+                      + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
         item.Center = new Vector3(m.M41, m.M42, m.M43);
         float r2 = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13
                  + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
@@ -224,6 +255,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // ---- cull and sort
         float tanY = MathF.Tan(fov * 0.5f), tanX = tanY * aspect;
         float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
+        // Radius over depth below this is fewer than CoarseBelowPixels pixels on screen.
+        float coarseRatio = CoarseBelowPixels * tanY / (vh * 0.5f);
         int opaque = 0, transparent = 0;
         for (int i = 0; i < _itemCount; i++)
         {
@@ -236,6 +269,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((vc.Y - depth * tanY) / ky > r || (-vc.Y - depth * tanY) / ky > r) continue;
             float distance = vc.Length();
             if (cam != null && !cam.IsDrawnAt(it.Layer, MathF.Max(0f, distance - r))) continue;
+            it.Coarse = r < coarseRatio * depth;
 
             var mat = it.Renderer.material ?? Fallback;
             bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
@@ -243,8 +277,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
             else { _opaque[opaque] = i; _opaqueKeys[opaque++] = distance; }
         }
         if (opaque + transparent == 0) return;
+
+        // Opaque: near to far, then gathered into groups of one mesh, material and handedness,
+        // the groups numbered in the order their nearest member comes, so the nearest draw first.
         Array.Sort(_opaqueKeys, _opaque, 0, opaque);
+        _groups.Clear();
+        for (int k = 0; k < opaque; k++)
+        {
+            ref var it = ref _items[_opaque[k]];
+            var key = (it.Renderer.material ?? Fallback, (int)it.Renderer.shape * 4 + (it.Coarse ? 2 : 0) + (it.Mirrored ? 1 : 0));
+            if (!_groups.TryGetValue(key, out int group))
+            {
+                group = _groups.Count;
+                _groups.Add(key, group);
+            }
+            _groupKeys[k] = ((long)group << 32) | (uint)k;
+        }
+        Array.Sort(_groupKeys, _opaque, 0, opaque);
+        // See-through: strictly far to near; neighbours that match still share a draw.
         Array.Sort(_transparentKeys, _transparent, 0, transparent);
+
+        // ---- instance data for the whole view, in drawing order
+        int total = opaque + transparent;
+        for (int k = 0; k < opaque; k++) FillInstance(ref _instances[k], in _items[_opaque[k]].Model);
+        for (int k = 0; k < transparent; k++) FillInstance(ref _instances[opaque + k], in _items[_transparent[k]].Model);
+        uint vbo = UploadInstances(total);
 
         // ---- state for the whole view
         Rlgl.DrawRenderBatchActive();
@@ -254,6 +311,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
         Rlgl.EnableShader(_shader.Shader.Id);
+        Rlgl.SetUniformMatrix(_shader.ViewProjection, viewProj);
 
         var amb = RenderSettings.ambientLight;
         SetVec3(_shader.Ambient, new Vector3(amb.r, amb.g, amb.b));
@@ -280,16 +338,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _lastTexture = uint.MaxValue;
         _lastMaterial = null;
         _lastMirrored = false;
-        for (int k = 0; k < opaque; k++) DrawItem(ref _items[_opaque[k]], in viewProj);
+        DrawRuns(_opaque, 0, opaque, 0, vbo);
         if (transparent > 0)
         {
             Rlgl.DisableDepthMask();
-            for (int k = 0; k < transparent; k++) DrawItem(ref _items[_transparent[k]], in viewProj);
+            DrawRuns(_transparent, 0, transparent, opaque, vbo);
             Rlgl.EnableDepthMask();
         }
-        DrawnLastFrame += opaque + transparent;
+        DrawnLastFrame += total;
 
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.SetCullFace(CullBack);
@@ -297,22 +356,99 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private const int CullBack = 1, CullFront = 0;
+    private const float CoarseBelowPixels = 14f;
+    private const int GlFloat = 0x1406;
+    private static readonly int InstanceStride = sizeof(Instance);
     private uint _lastVao, _lastTexture;
     private Material? _lastMaterial;
     private bool _lastMirrored;
 
-    private void DrawItem(ref Item it, in Matrix4x4 viewProj)
+    private static void FillInstance(ref Instance d, in Matrix4x4 m)
     {
-        var model = it.Model;
-        if (!Matrix4x4.Invert(model, out var inverse)) return; // flattened to nothing
-        var mr = it.Renderer;
-        ref var mesh = ref _meshes[mr.shape];
+        d.ModelX = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        d.ModelY = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        d.ModelZ = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        if (Matrix4x4.Invert(m, out var inv))
+        {
+            // n' = n * transpose(inverse): its columns are the inverse's rows.
+            d.NormalX = new Vector3(inv.M11, inv.M12, inv.M13);
+            d.NormalY = new Vector3(inv.M21, inv.M22, inv.M23);
+            d.NormalZ = new Vector3(inv.M31, inv.M32, inv.M33);
+        }
+        else
+        {
+            // Flattened to nothing: collapse it to a point so it draws no pixels.
+            d = default;
+        }
+    }
+
+    private uint UploadInstances(int count)
+    {
+        if (count > _instanceCapacity)
+        {
+            int capacity = Math.Max(count, Math.Max(1024, _instanceCapacity * 2));
+            for (int i = 0; i < InstanceBuffers; i++)
+            {
+                if (_instanceVbo[i] != 0) Rlgl.UnloadVertexBuffer(_instanceVbo[i]);
+                _instanceVbo[i] = Rlgl.LoadVertexBuffer(null, capacity * InstanceStride, true);
+            }
+            _instanceCapacity = capacity;
+        }
+        uint vbo = _instanceVbo[_nextBuffer];
+        _nextBuffer = (_nextBuffer + 1) % InstanceBuffers;
+        fixed (Instance* p = _instances) Rlgl.UpdateVertexBuffer(vbo, p, count * InstanceStride, 0);
+        return vbo;
+    }
+
+    /// <summary>Draws the listed items, one instanced draw per run of neighbours that share mesh, detail, material and handedness.</summary>
+    private void DrawRuns(int[] order, int from, int count, int instanceBase, uint vbo)
+    {
+        int k = from;
+        while (k < from + count)
+        {
+            ref var first = ref _items[order[k]];
+            var mat = first.Renderer.material ?? Fallback;
+            var shape = first.Renderer.shape;
+            bool mirrored = first.Mirrored, coarse = first.Coarse;
+            int end = k + 1;
+            while (end < from + count)
+            {
+                ref var next = ref _items[order[end]];
+                if (next.Renderer.shape != shape || next.Mirrored != mirrored || next.Coarse != coarse
+                    || !ReferenceEquals(next.Renderer.material ?? Fallback, mat)) break;
+                end++;
+            }
+            DrawRun(shape, coarse, mat, mirrored, instanceBase + (k - from), end - k, vbo);
+            k = end;
+        }
+    }
+
+    private void DrawRun(PrimitiveShape shape, bool coarse, Material mat, bool mirrored, int firstInstance, int instances, uint vbo)
+    {
+        ref var mesh = ref _meshes.Get(shape, coarse);
         if (mesh.VaoId != _lastVao)
         {
             Rlgl.EnableVertexArray(mesh.VaoId);
             _lastVao = mesh.VaoId;
+            if (_preparedVaos.Add(mesh.VaoId))
+            {
+                for (int a = 0; a < 6; a++)
+                {
+                    Rlgl.EnableVertexAttribute((uint)(SurfaceShader.InstanceLocation + a));
+                    Rlgl.SetVertexAttributeDivisor((uint)(SurfaceShader.InstanceLocation + a), 1);
+                }
+            }
         }
-        var mat = mr.material ?? Fallback;
+        // Point the instance attributes at this run's slice of the buffer.
+        Rlgl.EnableVertexBuffer(vbo);
+        int offset = firstInstance * InstanceStride;
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, offset);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, offset + 16);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, offset + 32);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
+
         uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : Rlgl.GetTextureIdDefault();
         if (tex != _lastTexture)
         {
@@ -332,18 +468,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetUniform(_shader.Tiling, &tiling, (int)RUniform.Vec2, 1);
         }
         // A mirroring scale turns the faces inside out.
-        bool mirrored = model.M11 * (model.M22 * model.M33 - model.M23 * model.M32)
-                      - model.M12 * (model.M21 * model.M33 - model.M23 * model.M31)
-                      + model.M13 * (model.M21 * model.M32 - model.M22 * model.M31) < 0f;
         if (mirrored != _lastMirrored)
         {
             Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
             _lastMirrored = mirrored;
         }
-        Rlgl.SetUniformMatrix(_shader.Mvp, model * viewProj);
-        Rlgl.SetUniformMatrix(_shader.Model, model);
-        Rlgl.SetUniformMatrix(_shader.Normal, Matrix4x4.Transpose(inverse));
-        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, instances);
     }
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)RUniform.Vec3, 1);

@@ -6,20 +6,31 @@ namespace Busline.Engine.Raylib;
 /// <summary>
 /// The one shader every 3D surface is drawn with: base colour (times an optional texture) lit by
 /// the ambient light and one directional light, plus its own emission, faded into linear fog;
-/// unlit surfaces keep their flat colour. Matrices arrive as the engine builds them (System.Numerics,
-/// row vectors), so the shader multiplies vectors from the left: <c>v * M</c>.
+/// unlit surfaces keep their flat colour. Objects are drawn instanced: each instance brings its
+/// model and normal matrices as vertex attributes. Matrices arrive as the engine builds them
+/// (System.Numerics, row vectors), so the shader multiplies vectors from the left: <c>v * M</c>.
 /// </summary>
 internal sealed class SurfaceShader : IDisposable
 {
+    /// <summary>Attribute locations of the per-instance data (after raylib's own, which end at 7).</summary>
+    public const int InstanceLocation = 8;
+
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
 
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+        // Per instance: the model matrix as three columns (world = dot(vec4(p, 1), column)) and
+        // the normal matrix (inverse transpose) as three columns.
+        layout(location = 8) in vec4 modelX;
+        layout(location = 9) in vec4 modelY;
+        layout(location = 10) in vec4 modelZ;
+        layout(location = 11) in vec3 normalX;
+        layout(location = 12) in vec3 normalY;
+        layout(location = 13) in vec3 normalZ;
+
+        uniform mat4 viewProjection;
         uniform vec2 tiling;
 
         out vec3 fragPosition;
@@ -29,10 +40,11 @@ internal sealed class SurfaceShader : IDisposable
         void main()
         {
             vec4 p = vec4(vertexPosition, 1.0);
-            fragPosition = (p * matModel).xyz;
-            fragNormal = (vec4(vertexNormal, 0.0) * matNormal).xyz;
+            vec3 world = vec3(dot(p, modelX), dot(p, modelY), dot(p, modelZ));
+            fragPosition = world;
+            fragNormal = vec3(dot(vertexNormal, normalX), dot(vertexNormal, normalY), dot(vertexNormal, normalZ));
             fragTexCoord = vertexTexCoord * tiling;
-            gl_Position = p * mvp;
+            gl_Position = vec4(world, 1.0) * viewProjection;
         }
         """;
 
@@ -78,13 +90,13 @@ internal sealed class SurfaceShader : IDisposable
         """;
 
     public RShader Shader { get; private set; }
-    public int Mvp, Model, Normal, Tiling, Texture, Color, Emission, Ambient, LightDirection, LightColor, ViewPosition, FogRange, FogColor;
+    public int ViewProjection, Tiling, Texture, Color, Emission, Ambient, LightDirection, LightColor, ViewPosition, FogRange, FogColor;
 
     public bool Load()
     {
         Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
         if (!RL.IsShaderValid(Shader) || Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) return false;
-        Mvp = Loc("mvp"); Model = Loc("matModel"); Normal = Loc("matNormal"); Tiling = Loc("tiling");
+        ViewProjection = Loc("viewProjection"); Tiling = Loc("tiling");
         Texture = Loc("texture0"); Color = Loc("colDiffuse"); Emission = Loc("emission");
         Ambient = Loc("ambient"); LightDirection = Loc("lightDirection"); LightColor = Loc("lightColor");
         ViewPosition = Loc("viewPosition"); FogRange = Loc("fogRange"); FogColor = Loc("fogColor");

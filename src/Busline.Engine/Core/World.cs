@@ -279,7 +279,9 @@ public sealed class World
     /// <summary>Brings the lifecycle of a subtree (or of one component) up to date with its state.</summary>
     internal void RefreshSubtree(GameObject root, Component? only = null)
     {
-        if (root.IsTemplate || root.scene == null || !root.scene.isLoaded) return;
+        // Objects of a scene still being built wait for its activation; a template is never live,
+        // so anything live that moves into one is switched off here.
+        if (!root.IsTemplate && (root.scene == null || !root.scene.isLoaded)) return;
         var list = new List<Component>();
         if (only != null) list.Add(only);
         else CollectAll(root, list);
@@ -575,6 +577,16 @@ public sealed class World
     }
 }
 
+/// <summary>
+/// Implemented by field types that every copy gets its own duplicate of (materials: changing a
+/// lamp's colour on one bus must not recolour every bus). Within one copy, a value shared by
+/// several components stays shared.
+/// </summary>
+public interface ICopiedPerInstance
+{
+    object CopyForInstance();
+}
+
 /// <summary>Implemented by field types that hold references which a copy must point at its own objects.</summary>
 public interface IRemappable
 {
@@ -602,6 +614,10 @@ internal static class Cloning
                     if (!arr.GetType().GetElementType()!.IsValueType)
                         for (int i = 0; i < na.Length; i++) na.SetValue(Map(na.GetValue(i)), i);
                     f.SetValue(dst, na);
+                    break;
+                case ICopiedPerInstance per:
+                    if (!map.TryGetValue(v, out var own)) { own = per.CopyForInstance(); map[v] = own; }
+                    f.SetValue(dst, own);
                     break;
                 case IRemappable r:
                     f.SetValue(dst, r.RemapCopy(Map));

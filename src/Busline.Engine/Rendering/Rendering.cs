@@ -5,7 +5,7 @@ namespace Busline.Engine.Rendering;
 public enum PrimitiveShape { Box, Plane, Cylinder, Sphere, Cone, Capsule, Wedge }
 
 /// <summary>How a surface looks: a base colour, optional glow and transparency.</summary>
-public sealed class Material
+public sealed class Material : ICopiedPerInstance
 {
     public Material(Color color) { this.color = color; }
     public Color color;
@@ -19,6 +19,7 @@ public sealed class Material
     public string name = "";
 
     public Material Clone() => (Material)MemberwiseClone();
+    object ICopiedPerInstance.CopyForInstance() => Clone();
 }
 
 /// <summary>Draws a primitive of unit size, scaled by the transform and <see cref="size"/>.</summary>

@@ -36,7 +36,12 @@ public static class LevelScene
         yield return 0.7f;
 
         var buses = new GameObject[BusCount];
-        for (int i = 0; i < BusCount; i++) buses[i] = BusFactory.CreateTemplate(i + 1);
+        for (int i = 0; i < BusCount; i++)
+        {
+            buses[i] = BusFactory.CreateTemplate(i + 1);
+            buses[i].GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
+            if (night) BusFactory.SetNightLights(buses[i], true);
+        }
         yield return 0.8f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };

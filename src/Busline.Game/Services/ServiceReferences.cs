@@ -54,6 +54,15 @@ public partial class SoundManager : Component
 /// <summary>The driver state of the level: speed, fuel, money, experience, passengers.</summary>
 public partial class PlayerManager : Component
 {
+    public void Drive()
+        => Log.Warning("PlayerManager.Drive: not available in this build.");
+
+    public void Reverse()
+        => Log.Warning("PlayerManager.Reverse: not available in this build.");
+
+    public void HardBrakeDetection(float _brakeTime)
+        => Log.Warning("PlayerManager.HardBrakeDetection: not available in this build.");
+
     public void FuelRefill(float amount)
         => Log.Warning("PlayerManager.FuelRefill: not available in this build.");
 

@@ -106,6 +106,7 @@ public class BusFactoryTests
         // Left is +X (right is -X), front is +Z.
         Assert.True(bus.transform.Find("Wheel_FL")!.position.X > 0f && bus.transform.Find("Wheel_FR")!.position.X < 0f);
         Assert.True(bus.transform.Find("Wheel_FL")!.position.Z > bus.transform.Find("Wheel_RL")!.position.Z);
+        Assert.All(wheels, w => Assert.Equal(look.WheelRadius, bus.transform.Find(w)!.position.Y, 0.001f));
     }
 
     [Theory]
@@ -160,6 +161,32 @@ public class BusFactoryTests
         Assert.Equal(8, looks.Select(l => l.Body).Distinct().Count());
         Assert.All(looks, l => Assert.InRange(l.Length, 9f, 13f));
         Assert.All(looks, l => Assert.NotEqual(l.Body, l.Stripe));
+    }
+
+    [Fact]
+    public void Night_lights_change_only_the_bus_they_are_switched_on()
+    {
+        var template = BusFactory.CreateTemplate(1);
+        var a = GameObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var b = GameObject.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        static Material Window(GameObject bus) => bus.transform.FindDeep("WindowL0")!.gameObject.GetComponent<MeshRenderer>()!.material;
+        var dayGlass = Window(a);
+
+        BusFactory.SetNightLights(a, true);
+
+        Assert.NotSame(dayGlass, Window(a));
+        Assert.True(Window(a).unlit || Window(a).emission != Color.black, "a lit cabin gives off light");
+        // Every copy has its own materials, so the other bus and the template keep their day glass.
+        Assert.NotSame(Window(a), Window(b));
+        Assert.Equal((dayGlass.color, false, Color.black), (Window(b).color, Window(b).unlit, Window(b).emission));
+        Assert.Equal((dayGlass.color, false), (Window(template).color, Window(template).unlit));
+        Assert.True(a.transform.Find("HeadlightBeam")!.gameObject.activeInHierarchy);
+        Assert.False(b.transform.Find("HeadlightBeam")!.gameObject.activeSelf);
+
+        BusFactory.SetNightLights(a, false);
+        Assert.False(Window(a).unlit);
+        Assert.Equal(dayGlass.color, Window(a).color);
+        Assert.False(a.transform.Find("HeadlightBeam")!.gameObject.activeSelf);
     }
 
     [Fact]

@@ -63,6 +63,23 @@ public static class BusFactory
         beam?.gameObject.SetActive(on);
     }
 
+    /// <summary>
+    /// Night running: the headlight beams on the road and a lit passenger cabin behind the side
+    /// windows. The windows of this bus get materials of their own, so other copies keep theirs.
+    /// </summary>
+    public static void SetNightLights(GameObject bus, bool on)
+    {
+        SetHeadlightBeams(bus, on);
+        // The cabin lamps seen through tinted glass; drawn unlit, as the light is the cabin's own.
+        var glass = on
+            ? Parts.Textured(CityTextures.BusCabin(), Color.Bytes(200, 200, 210), Vector2.One, unlit: true, name: LitGlassName)
+            : Parts.Paint(Color.Bytes(40, 64, 102), GlassName);
+        foreach (var r in bus.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+            if (r.material.name is GlassName or LitGlassName) r.material = glass;
+    }
+
+    private const string GlassName = "BusGlass", LitGlassName = "BusGlassLit";
+
     /// <summary>Door centres along Z (front, rear) of a bus, in its own space.</summary>
     public static (float front, float rear) DoorPositions(int busNumber)
     {
@@ -86,7 +103,7 @@ public static class BusFactory
         {
             var g = new Geometry { L = look.Length, W = look.Width, H = look.Height, Hw = look.Width / 2f };
             float front = g.L / 2f, back = -g.L / 2f;
-            if (look.Shape == BusShape.Coach) g.WheelRadius = 0.53f;
+            g.WheelRadius = look.WheelRadius;
             g.ArchTop = 2f * g.WheelRadius + 0.1f;
             g.CabinFront = look.Shape == BusShape.Hooded ? front - 1.35f : front;
             g.WinBottom = look.Shape == BusShape.Coach ? 1.55f : 1.35f;
@@ -130,7 +147,7 @@ public static class BusFactory
         private readonly BusLook _look;
         private readonly Transform _root;
         private readonly Geometry _g;
-        private readonly Material _body, _stripe, _roof, _skirt, _trim, _glass, _screen, _rubber, _rim, _cap, _chrome, _well;
+        private readonly Material _body, _stripe, _roof, _skirt, _trim, _glass, _doorGlass, _screen, _rubber, _rim, _cap, _chrome, _well;
 
         public Builder(BusLook look, Transform root)
         {
@@ -142,7 +159,8 @@ public static class BusFactory
             _roof = Parts.Paint(look.Roof, "BusRoof");
             _skirt = Parts.Paint(look.Skirt, "BusSkirt");
             _trim = Parts.Paint(Color.Bytes(22, 22, 26), "BusTrim");
-            _glass = Parts.Paint(Color.Bytes(40, 64, 102), "BusGlass");
+            _glass = Parts.Paint(Color.Bytes(40, 64, 102), GlassName);
+            _doorGlass = Parts.Paint(Color.Bytes(34, 54, 88), "BusDoorGlass");
             _screen = Parts.Paint(Color.Bytes(52, 82, 124), "BusWindscreen");
             _rubber = Parts.Paint(Color.Bytes(24, 24, 26), "Tyre");
             _rim = Parts.Paint(Color.Bytes(170, 174, 180), "Rim");
@@ -316,8 +334,8 @@ public static class BusFactory
             // Mirrors hanging ahead of the windscreen corners.
             foreach (var (name, s) in new[] { ("L", 1f), ("R", -1f) })
             {
-                Parts.Box(t, "MirrorArm" + name, new Vector3(s * (w - 0.02f), g.H - 0.52f, cabin + 0.26f), new Vector3(0.05f, 0.05f, 0.55f), _trim);
-                Parts.Box(t, "Mirror" + name, new Vector3(s * (w + 0.03f), g.H - 0.77f, cabin + 0.52f), new Vector3(0.1f, 0.46f, 0.2f), _trim);
+                Parts.Box(t, "MirrorArm" + name, new Vector3(s * (w + 0.06f), g.H - 0.55f, cabin + 0.2f), new Vector3(0.05f, 0.05f, 0.45f), _trim);
+                Parts.Box(t, "Mirror" + name, new Vector3(s * (w + 0.1f), g.H - 0.77f, cabin + 0.4f), new Vector3(0.08f, 0.4f, 0.16f), _trim);
             }
 
             // Light on the road ahead, off until a night level switches it on.
@@ -423,7 +441,7 @@ public static class BusFactory
             foreach (var (leafName, s) in new[] { ("Leaf1", 1f), ("Leaf2", -1f) })
             {
                 var t = Parts.Empty(door, leafName, new Vector3(-0.03f, y, s * w / 4f)).transform;
-                Parts.Box(t, "Glass", Vector3.Zero, new Vector3(0.03f, h - 0.06f, leaf), _glass);
+                Parts.Box(t, "Glass", Vector3.Zero, new Vector3(0.03f, h - 0.06f, leaf), _doorGlass);
                 Parts.Box(t, "Kick", new Vector3(-0.004f, -h / 2f + 0.28f, 0f), new Vector3(0.035f, 0.46f, leaf - 0.04f), _body);
                 Parts.Box(t, "Handle", new Vector3(-0.006f, 0.05f, -s * (leaf / 2f - 0.06f)), new Vector3(0.035f, 0.6f, 0.04f), _chrome);
             }
@@ -468,9 +486,11 @@ public static class BusFactory
             Marker(ExitMarker, new Vector3(kerb, 0f, g.DoorRearZ), Parts.LookRotation(-Vector3.UnitX));
             Marker(ReactionMarker, new Vector3(0f, g.H + 1.1f, 0f), Quaternion.Identity);
 
+            // Over the sidewalk (kept narrow so a shop front does not get in the way), ahead of the
+            // front door, looking back along the kerb side at both doors.
             float mid = (g.DoorFrontZ + g.DoorRearZ) / 2f;
-            var eye = new Vector3(-(g.Hw + 7.5f), 3.2f, mid + 2.5f);
-            var target = new Vector3(-g.Hw, 1.3f, mid);
+            var eye = new Vector3(-(g.Hw + 3.2f), 3.4f, g.DoorFrontZ + 4.0f);
+            var target = new Vector3(-g.Hw, 1.2f, mid);
             Marker(CameraMarker, eye, Parts.LookRotation(target - eye));
         }
 

@@ -39,6 +39,9 @@ public sealed record BusLook(
 {
     public const int Count = 8;
 
+    /// <summary>Tyre radius in metres; the wheel objects sit this high above the bus's origin.</summary>
+    public float WheelRadius => Shape == BusShape.Coach ? 0.53f : 0.5f;
+
     private static readonly BusLook[] All =
     {
         new(1, "City Red", BusShape.City, 11.0f, 2.5f, 3.05f,

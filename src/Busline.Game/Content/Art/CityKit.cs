@@ -67,11 +67,11 @@ public static class CityKit
             moon.castShadows = false;
             var star = Parts.Flat(Color.Bytes(200, 210, 240), "Star");
             var dice = new Dice(77);
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < 70; i++)
             {
-                float yaw = dice.Range(0f, MathF.Tau), pitch = dice.Range(0.25f, 1.2f);
+                float yaw = dice.Range(0f, MathF.Tau), pitch = dice.Range(0.06f, 1.1f);
                 var dir = new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
-                Parts.Box(sky, "Star", dir * 480f, new Vector3(dice.Range(1.0f, 1.8f)), star).castShadows = false;
+                Parts.Box(sky, "Star", dir * 480f, new Vector3(dice.Range(1.4f, 2.4f)), star).castShadows = false;
             }
         }
         else
@@ -322,7 +322,7 @@ public static class CityKit
         if (dice.Chance(0.55f))
         {
             var awning = dice.Pick(style.ShopPalette);
-            var shopGlass = Parts.Textured(CityTextures.Shopfront(style.WindowsGlow, dice.Range(0, 4)), Color.white, new Vector2(MathF.Max(1f, MathF.Round((w - 1.4f) / 4f)), 1f), unlit: style.WindowsGlow, name: "Shopfront");
+            var shopGlass = Parts.Textured(CityTextures.Shopfront(style.WindowsGlow, dice.Range(0, 3)), Color.white, new Vector2(MathF.Max(1f, MathF.Round((w - 1.4f) / 4f)), 1f), unlit: style.WindowsGlow, name: "Shopfront");
             Parts.Box(b, "Shopfront", new Vector3(0f, 1.5f, d / 2f + 0.06f), new Vector3(w - 1.4f, 2.4f, 0.14f), shopGlass);
             Parts.Box(b, "Awning", new Vector3(0f, 3.05f, d / 2f + 0.7f), new Vector3(w - 1.0f, 0.35f, 1.4f), Parts.Paint(awning, "Awning"),
                 Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f));
@@ -408,7 +408,8 @@ public static class CityKit
 
         bool night = style?.IsNight ?? false;
         // The advert panel on the side wall is back-lit.
-        Parts.Box(t, "Advert", new Vector3(w / 2f, h / 2f + 0.1f, 0f), new Vector3(0.12f, 1.7f, 1.2f), Parts.Glow(Color.Bytes(250, 240, 220), night ? 0.9f : 0.35f, "Advert")).castShadows = false;
+        var poster = Parts.Textured(CityTextures.Poster((int)MathF.Abs(position.X * 7f + position.Z * 3f) % 3), Color.white, Vector2.One, unlit: night, name: "Advert");
+        Parts.Box(t, "Advert", new Vector3(w / 2f, h / 2f + 0.1f, 0f), new Vector3(0.12f, 1.7f, 1.2f), poster).castShadows = false;
 
         var pole = Parts.Empty(t, "SignPole", new Vector3(-w / 2f - 0.9f, 0f, depth / 2f + 0.3f)).transform;
         Parts.Post(pole, "Pole", Vector3.Zero, 0.09f, 3.1f, frame);
@@ -469,8 +470,13 @@ public static class CityKit
         var t = root.transform;
         Parts.Post(t, "Pole", Vector3.Zero, 0.08f, 2.3f, Parts.Paint(Color.Bytes(150, 154, 160), "SignPole"));
         const float y = 2.55f;
-        Parts.Disc(t, "Rim", new Vector3(0f, y, 0.05f), 0.8f, 0.04f, Parts.Paint(Color.Bytes(215, 20, 30), "SignRim"));
-        Parts.Disc(t, "Face", new Vector3(0f, y, 0.075f), 0.6f, 0.03f, Parts.Paint(Color.Bytes(250, 250, 250), "SignFace"));
+        // Sign faces are retro-reflective: a faint glow keeps them readable at night.
+        var rim = Parts.Paint(Color.Bytes(215, 20, 30), "SignRim");
+        rim.emission = Color.Bytes(40, 4, 6);
+        var face = Parts.Paint(Color.Bytes(250, 250, 250), "SignFace");
+        face.emission = Color.Bytes(46, 46, 46);
+        Parts.Disc(t, "Rim", new Vector3(0f, y, 0.05f), 0.8f, 0.04f, rim);
+        Parts.Disc(t, "Face", new Vector3(0f, y, 0.075f), 0.6f, 0.03f, face);
         Parts.Disc(t, "Back", new Vector3(0f, y, 0.02f), 0.78f, 0.02f, Parts.Paint(Color.Bytes(130, 134, 140), "SignBack"));
         Parts.Empty(t, "Number", new Vector3(0f, y, 0.095f));
         return root;

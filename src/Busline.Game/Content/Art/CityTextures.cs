@@ -1,3 +1,4 @@
+using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Rendering;
 
@@ -150,8 +151,8 @@ internal static class CityTextures
         });
 
     /// <summary>
-    /// A shop window 4 m wide: frame, plinth and glass. At night the shop inside is lit and its
-    /// shelves show through; by day the glass is dark with a reflection.
+    /// A shop window 4 m wide: frame, plinth and glass. Variants 0..2 are open shops (lit inside at
+    /// night, with a counter and a few displays), variant 3 is closed behind a roller shutter.
     /// </summary>
     public static Texture2D Shopfront(bool night, int variant)
         => Cached($"shop:{night}:{variant}", () =>
@@ -162,37 +163,93 @@ internal static class CityTextures
             var frame = Color.Bytes(36, 36, 40);
             px.Rect(0, 0, w, h, frame);
             int gx0 = 8, gx1 = w - 8, gy0 = 8, gy1 = h - 22;
-            var warm = variant % 2 == 0 ? Color.Bytes(255, 228, 170) : Color.Bytes(235, 245, 255);
+            if (variant % 4 == 3)
+            {
+                // Roller shutter: grey slats.
+                for (int y = gy0; y < gy1; y++)
+                {
+                    var slat = (y - gy0) % 8 < 2 ? Color.Bytes(92, 94, 100) : Color.Bytes(128, 130, 136);
+                    for (int x = gx0; x < gx1; x++) px.Set(x, y, night ? Parts.Shade(slat, 0.55f) : slat);
+                }
+                px.Rect(0, gy1, w, h - gy1, Color.Bytes(70, 70, 74));
+                return px.ToTexture("ShopClosed");
+            }
+            var light = (variant % 4) switch
+            {
+                0 => Color.Bytes(235, 200, 140),
+                1 => Color.Bytes(205, 220, 235),
+                _ => Color.Bytes(230, 180, 190),
+            };
             for (int y = gy0; y < gy1; y++)
             {
                 float t = (y - gy0) / (float)(gy1 - gy0);
-                var c = night ? Parts.Shade(warm, 0.95f - 0.35f * t) : Color.Lerp(Color.Bytes(120, 150, 180), Color.Bytes(40, 56, 76), t);
+                var c = night ? Parts.Shade(light, 0.95f - 0.45f * t) : Color.Lerp(Color.Bytes(110, 140, 170), Color.Bytes(40, 56, 76), t);
                 for (int x = gx0; x < gx1; x++) px.Set(x, y, c);
             }
-            // Shelves and goods inside.
-            for (int shelf = 0; shelf < 3; shelf++)
+            // A counter along the back and a few displays in the window.
+            var dark = night ? Parts.Shade(light, 0.45f) : Color.Bytes(30, 40, 52);
+            px.Rect(gx0, gy1 - 30, gx1 - gx0, 6, dark);
+            for (int k = 0; k < 3; k++)
             {
-                int sy = gy0 + 26 + shelf * 26;
-                var shelfColor = night ? Color.Bytes(120, 90, 60) : Color.Bytes(30, 40, 52);
-                px.Rect(gx0 + 10, sy, gx1 - gx0 - 20, 3, shelfColor);
-                for (int x = gx0 + 14; x < gx1 - 18; x += dice.Range(10, 18))
-                {
-                    var goods = Color.Lerp(dice.Chance(0.5f) ? Color.Bytes(200, 60, 60) : Color.Bytes(60, 120, 200), Color.Bytes(240, 200, 80), dice.Value());
-                    int gh = dice.Range(8, 18);
-                    px.Rect(x, sy - gh, dice.Range(5, 9), gh, night ? goods : Parts.Shade(goods, 0.35f));
-                }
+                int cx = gx0 + 30 + k * 78 + dice.Range(-8, 8);
+                int dh = dice.Range(26, 46), dw = dice.Range(16, 28);
+                var item = Color.Lerp(Color.Bytes(200, 70, 70), Color.Bytes(60, 110, 190), dice.Value());
+                px.Rect(cx - dw / 2, gy1 - dh, dw, dh, night ? Parts.Shade(item, 0.8f) : Parts.Shade(item, 0.4f));
+                px.Rect(cx - 2, gy1 - dh - 10, 4, 10, dark);
             }
-            // Reflection streaks on the glass.
+            // Reflections on the glass.
             for (int k = 0; k < 18; k++)
                 for (int y = gy0; y < gy1; y++)
                 {
                     int x = 40 + k + (y - gy0) / 2;
-                    px.Blend(x, y, Color.white, night ? 0.06f : 0.18f);
-                    px.Blend(x + 110, y, Color.white, night ? 0.04f : 0.12f);
+                    px.Blend(x, y, Color.white, night ? 0.05f : 0.18f);
+                    px.Blend(x + 110, y, Color.white, night ? 0.03f : 0.12f);
                 }
             px.Rect(w / 2 - 3, gy0, 6, gy1 - gy0, frame);
             px.Rect(0, gy1, w, h - gy1, Color.Bytes(70, 70, 74));
             return px.ToTexture(night ? "ShopNight" : "ShopDay");
+        });
+
+    /// <summary>A back-lit advertising poster for bus-stop shelters.</summary>
+    public static Texture2D Poster(int variant)
+        => Cached($"poster:{variant}", () =>
+        {
+            const int w = 128, h = 192;
+            var c = new VectorCanvas(w, h);
+            var (top, bottom) = (variant % 3) switch
+            {
+                0 => (Color.Bytes(255, 170, 60), Color.Bytes(230, 60, 80)),
+                1 => (Color.Bytes(90, 200, 255), Color.Bytes(40, 80, 200)),
+                _ => (Color.Bytes(140, 230, 120), Color.Bytes(30, 140, 110)),
+            };
+            c.Fill(Shape.Box(w / 2f, h / 2f, w / 2f, h / 2f), VectorCanvas.Vertical(top, bottom, 0f, h));
+            c.Fill(Shape.Circle(w / 2f, 70f, 40f), new Color(1f, 1f, 1f, 0.85f));
+            c.Fill(Shape.Star(new Vector2(w / 2f, 72f), 28f, 12f, 5, 2f), bottom);
+            for (int i = 0; i < 3; i++)
+                c.Fill(Shape.Box(w / 2f, 132f + i * 16f, i == 0 ? 44f : 34f, i == 0 ? 6f : 4f, 3f), new Color(1f, 1f, 1f, i == 0 ? 0.95f : 0.7f));
+            return c.ToTexture("Poster");
+        });
+
+    /// <summary>
+    /// A lit bus cabin seen through a side window at night: a lamp strip along the ceiling, warm
+    /// light fading downwards, seat backs along the bottom and a faint reflection.
+    /// </summary>
+    public static Texture2D BusCabin()
+        => Cached("cabin", () =>
+        {
+            const int w = 128, h = 96;
+            var c = new VectorCanvas(w, h);
+            c.Fill(Shape.Box(w / 2f, h / 2f, w / 2f, h / 2f), VectorCanvas.Vertical(Color.Bytes(196, 178, 128), Color.Bytes(92, 80, 60), 0f, h));
+            c.Fill(Shape.Box(w / 2f, 6f, w / 2f, 3f), Color.Bytes(255, 246, 214));
+            c.Fill(Shape.Box(w / 2f, 14f, w / 2f, 2f), Color.Bytes(120, 110, 84));
+            for (int i = 0; i < 3; i++)
+            {
+                float x = 22f + i * 42f;
+                c.Fill(Shape.Box(x, 76f, 14f, 22f, 7f), Color.Bytes(40, 52, 90));
+                c.Fill(Shape.Box(x, 60f, 10f, 5f, 4f), Color.Bytes(62, 76, 120));
+            }
+            c.Fill(Shape.Polygon(0f, new Vector2(30f, 0f), new Vector2(52f, 0f), new Vector2(20f, h), new Vector2(-2f, h)), new Color(1f, 1f, 1f, 0.08f));
+            return c.ToTexture("BusCabin");
         });
 
     /// <summary>A soft round spot of light: white, fading to clear at the rim (lamp pools on the road).</summary>

@@ -77,8 +77,6 @@ internal static class Parts
         => new(tint) { texture = texture, tiling = tiling, unlit = unlit, name = name };
 
     public static Color Shade(Color c, float k) => new(Mathf.Clamp01(c.r * k), Mathf.Clamp01(c.g * k), Mathf.Clamp01(c.b * k), c.a);
-
-    public static Color Mix(Color a, Color b, float t) => Color.Lerp(a, b, t);
 }
 
 /// <summary>A small deterministic random source (xorshift), so a seed always builds the same street.</summary>

@@ -253,15 +253,18 @@ public static class UiArt
                 c.Fill(Shape.Polygon(0.02f, V(0.04f, -0.14f), V(0.28f, 0.08f), V(0.04f, 0.3f)), Ink);
                 break;
             case IconKind.GasPedal:
-                c.Fill(Shape.Box(0f, -0.08f, 0.42f, 0.82f, 0.2f), Ink);
-                for (int i = 0; i < 5; i++) c.Cut(Shape.Box(0f, -0.58f + i * 0.25f, 0.26f, 0.045f, 0.045f));
-                c.Fill(Shape.Box(0f, 0.88f, 0.24f, 0.07f, 0.04f), Ink);
+                // A tall pad with a rubber grip, hinged at the bottom.
+                c.Fill(Shape.Box(0f, -0.08f, 0.44f, 0.82f, 0.2f), Ink);
+                c.Cut(Shape.Outline(Shape.Box(0f, -0.08f, 0.31f, 0.69f, 0.1f), 0.05f));
+                for (int i = 0; i < 5; i++) c.Cut(Shape.Box(0f, -0.54f + i * 0.23f, 0.19f, 0.04f, 0.04f));
+                c.Fill(Shape.Box(0f, 0.86f, 0.3f, 0.08f, 0.04f), Ink);
                 break;
             case IconKind.BrakePedal:
-                // A wide pad hanging from its lever.
-                c.Fill(Shape.Polyline(0.17f, V(0f, 0f), V(0f, -0.5f), V(0.42f, -0.86f)), Ink);
-                c.Fill(Shape.Box(0f, 0.32f, 0.84f, 0.46f, 0.22f), Ink);
-                for (int i = 0; i < 3; i++) c.Cut(Shape.Box(0f, 0.1f + i * 0.22f, 0.62f, 0.045f, 0.045f));
+                // A wide pad with a rubber grip, hinged at the top.
+                c.Fill(Shape.Box(0f, -0.72f, 0.34f, 0.08f, 0.04f), Ink);
+                c.Fill(Shape.Box(0f, 0.08f, 0.86f, 0.62f, 0.24f), Ink);
+                c.Cut(Shape.Outline(Shape.Box(0f, 0.08f, 0.72f, 0.48f, 0.14f), 0.05f));
+                for (int i = 0; i < 4; i++) c.Cut(Shape.Box(0f, -0.2f + i * 0.19f, 0.5f, 0.04f, 0.04f));
                 break;
             case IconKind.SteeringWheel:
                 c.Fill(Shape.Ring(V(0f, 0f), 0.76f, 0.2f), Ink);

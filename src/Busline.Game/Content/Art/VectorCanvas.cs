@@ -126,8 +126,6 @@ internal static class Shape
 
     public static Sdf Intersect(Sdf a, Sdf b) => p => MathF.Max(a(p), b(p));
 
-    public static Sdf Subtract(Sdf a, Sdf b) => p => MathF.Max(a(p), -b(p));
-
     /// <summary>The half of the plane on the side <paramref name="normal"/> points to, from the line through <paramref name="point"/>.</summary>
     public static Sdf HalfPlane(Vector2 point, Vector2 normal)
     {

@@ -1,0 +1,950 @@
+/*
+ * The physics system: the engine's bodies and colliders simulated by Jitter2.
+ *
+ * One physics step (PhysicsStep, called after every component's FixedUpdate):
+ *   1. Poses set by code go to Jitter: a moved static collider or dynamic body is teleported;
+ *      a moved kinematic body is swept there over the step (so it pushes what is in its way);
+ *      edited collider sizes, centres, trigger flags and child poses rebuild their shapes.
+ *   2. Jitter steps Time.fixedDeltaTime in 2 substeps, single-threaded and deterministic. Its
+ *      pre-step raises PreStep (ray-cast wheels, forces), then turns the forces gathered for
+ *      the step into velocity changes, so a force lands in the step it was added for.
+ *      Component lifecycle changes made during the step wait until it is over.
+ *   3. Awake dynamic bodies' poses are written back to their transforms.
+ *   4. Reports go out: collision starts, then trigger enter / stay / exit.
+ *
+ * Triggers: one broad-phase filter sees every pair of shapes whose boxes overlap. A pair with a
+ * trigger in it is tested for real overlap, recorded, and refused (it never becomes a contact).
+ * After the step the recorded pairs are compared with the last step's: new ones enter, kept
+ * ones stay (one report per step), missing ones exit. Jitter does not look at pairs whose
+ * bodies are all asleep or static, so such a pair keeps its overlap when it still overlaps; a
+ * sleeping body never gets a spurious exit.
+ * Who pairs: anything with anything on another body, on layers that collide, as long as one of
+ * them is on a rigid body; two static colliders (triggers included) never report each other,
+ * nor do a body's own colliders. Solid pairs touch only when one side is dynamic.
+ * Reports go to the live components of each collider's object and, when it differs, of the
+ * collider's body object (a bus root hears what its sensors on child objects meet).
+ *
+ * Leaving: when a collider stops being live (disabled, deactivated, destroyed, its body
+ * disabled) while it overlaps triggers, each of its pairs gets an exit, delivered in the report
+ * phase of the next physics step (so during a destroy no dying component is called) to the
+ * sides still live then; counters kept by the surviving side stay balanced. A collider that is
+ * not live has no pairs and sends nothing.
+ */
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace Busline.Engine.Physics;
+
+/// <summary>
+/// Runs the rigid-body simulation. Created on first use (by the first collider or body that is
+/// enabled), so a scene without physics pays nothing; see the file header for the step.
+/// </summary>
+public sealed class PhysicsSystem : FrameSystem
+{
+    public static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    private const float DefaultFriction = 0.5f;
+    /// <summary>A kinematic move longer than this in one step is a teleport, not a sweep.</summary>
+    private const float TeleportDistance = 5f;
+    private const float TeleportAngle = 1.5f;
+
+    private static PhysicsSystem? _latest;
+
+    private readonly JWorld _world;
+    private readonly List<BodyState> _bodies = new();
+    private readonly List<ColliderShape> _statics = new();
+    private readonly List<Component> _deferred = new();
+    private readonly Dictionary<long, TriggerPair> _pairs = new();
+    private readonly Stack<TriggerPair> _pairPool = new();
+    private readonly List<TriggerPair> _ended = new();
+    private readonly List<Report> _reports = new();
+    private readonly uint[] _layerCollides = new uint[32];
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+
+    private int _nextId = 1;
+    private int _stamp;
+    private bool _stepping;
+    private bool _disposed;
+    private float _dampingStep;
+
+    // The ray cast under way (ray casts are not re-entrant: the filter is a plain method).
+    private RigidBody? _rayIgnore;
+    private int _rayMask;
+    private bool _rayTriggers;
+
+    public PhysicsSystem()
+    {
+        // A world reset leaves the previous system behind; its unmanaged buffers go with it.
+        var previous = _latest;
+        if (previous != null && !ReferenceEquals(Engine.World.Current.FindSystem<PhysicsSystem>(), previous)) previous.Dispose();
+        _latest = this;
+
+        _world = new JWorld
+        {
+            SubstepCount = 2,
+            SolveMode = SolveMode.Deterministic,
+            Gravity = DefaultGravity,
+        };
+        _world.BroadPhaseFilter = new PairFilter(this);
+        _world.PreStep += OnJitterPreStep;
+        Array.Fill(_layerCollides, uint.MaxValue);
+        _rayPre = RayPre;
+        _dampingStep = Time.fixedDeltaTime;
+    }
+
+    /// <summary>Raised at the start of every simulation step with its length in seconds (before contacts are solved).</summary>
+    public event Action<float>? PreStep;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity;
+        set
+        {
+            _world.Gravity = value;
+            for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body.SetActivationState(true);
+        }
+    }
+
+    /// <summary>Bodies in the simulation.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Static colliders in the simulation.</summary>
+    public int StaticColliderCount => _statics.Count;
+
+    /// <summary>Trigger overlaps currently recorded.</summary>
+    public int TriggerPairCount => _pairs.Count;
+
+    internal JWorld JitterWorld => _world;
+
+    // ---------------------------------------------------------------- layers
+
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            _layerCollides[a] &= ~(1u << b);
+            _layerCollides[b] &= ~(1u << a);
+        }
+        else
+        {
+            _layerCollides[a] |= 1u << b;
+            _layerCollides[b] |= 1u << a;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (_layerCollides[a] & (1u << b)) == 0;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0..31.");
+    }
+
+    private bool LayersCollide(int a, int b) => (_layerCollides[a] & (1u << b)) != 0;
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void PhysicsStep()
+    {
+        if (_disposed) return;
+        float dt = Time.fixedDeltaTime;
+        if (dt != _dampingStep)
+        {
+            _dampingStep = dt;
+            for (int i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i].Owner);
+        }
+
+        PushStatics();
+        PushBodies(dt);
+
+        _stamp++;
+        _stepping = true;
+        try { _world.Step(dt, multiThread: false); }
+        finally { _stepping = false; }
+
+        for (int i = 0; i < _deferred.Count; i++) Refresh(_deferred[i]);
+        _deferred.Clear();
+
+        WriteBack();
+        CompareOverlaps();
+        DeliverReports();
+    }
+
+    private void OnJitterPreStep(TimeStep step)
+    {
+        float dt = step.StepDt;
+        try { PreStep?.Invoke(dt); }
+        catch (Exception e) { Log.Error($"Physics pre-step handler failed: {e}"); }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var s = _bodies[i];
+            if (s.Force == Vector3.Zero && s.Torque == Vector3.Zero) continue;
+            if (!s.Owner.isKinematic)
+            {
+                if (s.Force.X > 1e30f) s.Body.Velocity += (JVector)(s.Force * (dt / s.Owner.mass));
+                if (s.Torque != Vector3.Zero) s.Body.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * dt);
+            }
+            s.Force = s.Torque = Vector3.Zero;
+        }
+    }
+
+    private void PushStatics()
+    {
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var s = _statics[i];
+            var c = s.Owner;
+            var m = c.transform.localToWorldMatrix;
+            c.GetLocalBox(out var center, out var size);
+            if (m == s.BuiltFrom && center == s.BuiltCenter && size == s.BuiltSize && c.isTrigger == s.IsTrigger) continue;
+            bool becameTrigger = c.isTrigger && !s.IsTrigger;
+            PlaceStatic(s, m, center, size);
+            if (becameTrigger) ReAddShape(s.StaticBody!, s);
+        }
+    }
+
+    private void PushBodies(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var s = _bodies[i];
+            var rb = s.Owner;
+            var t = rb.transform;
+
+            // Shapes edited or moved inside the body.
+            bool rebuild = false;
+            var scale = t.lossyScale;
+            for (int k = 0; k < s.Shapes.Count; k++)
+            {
+                var shape = s.Shapes[k];
+                var frame = FrameInBody(shape.Owner.transform, t, scale);
+                shape.Owner.GetLocalBox(out var center, out var size);
+                if (frame == shape.BuiltFrom && center == shape.BuiltCenter && size == shape.BuiltSize && shape.Owner.isTrigger == shape.IsTrigger) continue;
+                bool becameTrigger = shape.Owner.isTrigger && !shape.IsTrigger;
+                SetFrame(shape, frame, center, size);
+                if (becameTrigger) ReAddShape(s.Body, shape);
+                rebuild = true;
+            }
+            if (rebuild) PlaceShapes(s);
+
+            if (rb.isKinematic) SweepKinematic(s, t, dt);
+            else
+            {
+                var p = t.position;
+                var r = t.rotation;
+                if (p != s.SyncPosition || r != s.SyncRotation) Teleport(s, p, r);
+            }
+        }
+    }
+
+    private void SweepKinematic(BodyState s, Transform t, float dt)
+    {
+        Vector3 target;
+        Quaternion targetRot;
+        bool explicitMove = s.HasMoveTarget || s.HasRotateTarget;
+        if (explicitMove)
+        {
+            target = s.MoveTarget;
+            targetRot = s.RotateTarget;
+        }
+        else
+        {
+            target = t.position;
+            targetRot = t.rotation;
+            if (target == s.SyncPosition && targetRot == s.SyncRotation) return;
+            s.SyncPosition = target;
+            s.SyncRotation = targetRot;
+        }
+
+        var body = s.Body;
+        var rot = JitterMath.ToQ(body.Orientation);
+        var com = s.CenterOfMass;
+        var targetCom = target + Vector3.Transform(com, targetRot);
+        var delta = Quaternion.Normalize(targetRot * Quaternion.Inverse(rot));
+        if (delta.W < 0f) delta = -delta;
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        if ((targetCom - (Vector3)body.Position).Length() > TeleportDistance || angle > TeleportAngle || dt <= 0f)
+        {
+            body.Orientation = JitterMath.ToJ(targetRot);
+            body.Position = targetCom;
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+            if (explicitMove) FinishExplicitMove(s, t);
+            return;
+        }
+
+        var w = Vector3.Zero;
+        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - delta.W * delta.W));
+        if (sinHalf > 1e-6f) w = new Vector3(delta.X, delta.Y, delta.Z) / sinHalf * (angle / dt);
+        body.Velocity = (targetCom - (Vector3)body.Position) / dt;
+        body.AngularVelocity = w;
+        s.Sweeping = true;
+    }
+
+    private static void FinishExplicitMove(BodyState s, Transform t)
+    {
+        t.SetPositionAndRotation(s.MoveTarget, s.RotateTarget);
+        s.HasMoveTarget = s.HasRotateTarget = false;
+        s.SyncPosition = t.position;
+        s.SyncRotation = t.rotation;
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var s = _bodies[i];
+            var t = s.Owner.transform;
+            if (s.Sweeping)
+            {
+                s.Sweeping = false;
+                s.Body.Velocity = JVector.Zero;
+                s.Body.AngularVelocity = JVector.Zero;
+                if (s.HasMoveTarget || s.HasRotateTarget) FinishExplicitMove(s, t);
+                continue;
+            }
+            if (s.Owner.isKinematic || !s.Body.IsActive) continue;
+            var q = JitterMath.ToQ(s.Body.Orientation);
+            t.SetPositionAndRotation((Vector3)s.Body.Position - Vector3.Transform(s.CenterOfMass, q), q);
+            s.SyncPosition = t.position;
+            s.SyncRotation = t.rotation;
+        }
+    }
+
+    // ---------------------------------------------------------------- joining and leaving
+
+    /// <summary>Brings a collider's or body's membership up to date with its lifecycle state.</summary>
+    internal void Refresh(Component c)
+    {
+        if (_disposed) return;
+        if (_stepping)
+        {
+            _deferred.Add(c);
+            return;
+        }
+        switch (c)
+        {
+            case Rigidbody rb: SyncBody(rb); break;
+            case Collider col: SyncCollider(col); break;
+        }
+    }
+
+    private static bool Wants(Component c) => c.LiveEnabled && !c.IsDestroyed;
+
+    private void SyncCollider(Collider c)
+    {
+        var s = c.Shape;
+        if (s != null && s.System != this)
+        {
+            c.Shape = null;
+            s = null;
+        }
+        bool want = Wants(c);
+        if (want && s == null) AddCollider(c);
+        else if (!want && s != null) RemoveCollider(s);
+    }
+
+    private void SyncBody(Rigidbody rb)
+    {
+        var s = rb.State;
+        if (s != null && s.System != this)
+        {
+            rb.State = null;
+            s = null;
+        }
+        bool want = Wants(rb);
+        if (want && s == null) AddBody(rb);
+        else if (!want && s != null) RemoveBody(s);
+    }
+
+    private void AddCollider(Collider c)
+    {
+        var rb = c.GetComponentInParent<Rigidbody>();
+        if (rb != null)
+        {
+            // A collider under a body waits for the body when it is not in the world.
+            if (rb.State is { } bs && bs.System == this)
+            {
+                CreateBodyShape(bs, c);
+                PlaceShapes(bs);
+            }
+            return;
+        }
+
+        var shape = new ColliderShape(c, this, null, _nextId++);
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.Friction = DefaultFriction;
+        shape.StaticBody = body;
+        c.GetLocalBox(out var center, out var size);
+        PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
+        shape.Index = _statics.Count;
+        _statics.Add(shape);
+        c.Shape = shape;
+    }
+
+    private void RemoveCollider(ColliderShape shape)
+    {
+        EndPairs(shape);
+        shape.Owner.Shape = null;
+        if (shape.Body == null)
+        {
+            _world.Remove(shape.StaticBody!);
+            int last = _statics.Count - 1;
+            var moved = _statics[last];
+            _statics[shape.Index] = moved;
+            moved.Index = shape.Index;
+            _statics.RemoveAt(last);
+            shape.Index = -1;
+            return;
+        }
+        var bs = shape.Body.State;
+        if (bs == null) return;
+        bs.Shapes.Remove(shape);
+        bs.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        PlaceShapes(bs);
+    }
+
+    private void AddBody(Rigidbody rb)
+    {
+        var body = _world.CreateRigidBody();
+        var s = new BodyState(rb, this, body) { Index = _bodies.Count };
+        rb.State = s;
+        _bodies.Add(s);
+
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        s.CenterOfMass = rb.CenterOfMassSet ? rb.ExplicitCenterOfMass : Vector3.Zero;
+        body.Tag = rb;
+        body.Friction = DefaultFriction;
+        body.Orientation = JitterMath.ToJ(rot);
+        body.Position = pos + Vector3.Transform(s.CenterOfMass, rot);
+        body.AffectedByGravity = rb.useGravity;
+        s.SyncPosition = pos;
+        s.SyncRotation = rot;
+        ApplyDamping(rb);
+        ApplySleeping(rb);
+        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
+
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        {
+            if (!Wants(c) || !ReferenceEquals(c.GetComponentInParent<Rigidbody>(), rb)) continue;
+            if (c.Shape is { } old) RemoveCollider(old);
+            CreateBodyShape(s, c);
+        }
+        PlaceShapes(s);
+
+        if (rb.isKinematic) body.MotionType = MotionType.Kinematic;
+        else
+        {
+            body.Velocity = rb.PendingVelocity;
+            body.AngularVelocity = rb.PendingAngularVelocity;
+        }
+    }
+
+    private void RemoveBody(BodyState s)
+    {
+        var rb = s.Owner;
+        rb.KeepMotion(s.Body.Velocity, s.Body.AngularVelocity);
+        for (int i = 0; i < s.Shapes.Count; i++)
+        {
+            EndPairs(s.Shapes[i]);
+            s.Shapes[i].Owner.Shape = null;
+        }
+        s.Shapes.Clear();
+        _world.Remove(s.Body);
+        int last = _bodies.Count - 1;
+        var moved = _bodies[last];
+        _bodies[s.Index] = moved;
+        moved.Index = s.Index;
+        _bodies.RemoveAt(last);
+        s.Index = -1;
+        rb.State = null;
+    }
+
+    /// <summary>After a body is destroyed, its colliders still live find their new place.</summary>
+    internal void RehomeColliders(Rigidbody rb)
+    {
+        if (_disposed || rb.gameObject.IsDestroyed) return;
+        foreach (var c in rb.GetComponentsInChildren<Collider>())
+            if (c.Shape == null && Wants(c)) Refresh(c);
+    }
+
+    private void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _bodies.Clear();
+        _statics.Clear();
+        _pairs.Clear();
+        _reports.Clear();
+        _deferred.Clear();
+        _world.Dispose();
+    }
+
+    // ---------------------------------------------------------------- shapes and mass
+
+    private void CreateBodyShape(BodyState s, Collider c)
+    {
+        var shape = new ColliderShape(c, this, s.Owner, _nextId++);
+        c.GetLocalBox(out var center, out var size);
+        SetFrame(shape, FrameInBody(c.transform, s.Owner.transform, s.Owner.transform.lossyScale), center, size);
+        s.Shapes.Add(shape);
+        c.Shape = shape;
+    }
+
+    /// <summary>The collider's space in the body's space (rotated with the body, scaled by it).</summary>
+    private static Matrix4x4 FrameInBody(Transform collider, Transform body, Vector3 bodyScale)
+    {
+        var m = Matrix4x4.Identity;
+        for (var x = collider; x != null && !ReferenceEquals(x, body); x = x.parent)
+            m *= Matrix4x4.CreateScale(x.localScale) * Matrix4x4.CreateFromQuaternion(x.localRotation) * Matrix4x4.CreateTranslation(x.localPosition);
+        return m * Matrix4x4.CreateScale(bodyScale);
+    }
+
+    private static void SetFrame(ColliderShape shape, Matrix4x4 frame, Vector3 center, Vector3 size)
+    {
+        shape.BuiltFrom = frame;
+        shape.BuiltCenter = center;
+        shape.BuiltSize = size;
+        shape.IsTrigger = shape.Owner.isTrigger;
+        Decompose(frame, shape.Owner.transform, out var scale, out var rot);
+        shape.FrameCenter = Vector3.Transform(center, frame);
+        shape.FrameRotation = rot;
+        shape.FrameHalf = Vector3.Abs(size * scale) * 0.5f;
+    }
+
+    private static void Decompose(Matrix4x4 m, Transform fallback, out Vector3 scale, out Quaternion rotation)
+    {
+        if (Matrix4x4.Decompose(m, out scale, out rotation, out _) && float.IsFinite(rotation.W))
+        {
+            rotation = Quaternion.Normalize(rotation);
+            return;
+        }
+        scale = fallback.lossyScale;
+        rotation = Quaternion.Identity;
+    }
+
+    private void PlaceStatic(ColliderShape s, Matrix4x4 world, Vector3 center, Vector3 size)
+    {
+        s.BuiltFrom = world;
+        s.BuiltCenter = center;
+        s.BuiltSize = size;
+        s.IsTrigger = s.Owner.isTrigger;
+        Decompose(world, s.Owner.transform, out var scale, out var rot);
+        s.SetGeometry(Vector3.Zero, Quaternion.Identity, Vector3.Abs(size * scale) * 0.5f);
+        var body = s.StaticBody!;
+        body.Orientation = JitterMath.ToJ(rot);
+        body.Position = Vector3.Transform(center, world);
+        if (s.RigidBody != null)
+        {
+            s.UpdateWorldBoundingBox(0f);
+            _world.DynamicTree.Update(s);
+        }
+    }
+
+    private void ReAddShape(RigidBody body, ColliderShape shape)
+    {
+        // Dropping the shape drops its contacts: a collider that became a trigger stops pushing at once.
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+    }
+
+    /// <summary>Recomputes the centre of mass, places every shape around it, and sets mass and inertia.</summary>
+    internal void RebuildMass(Rigidbody rb)
+    {
+        if (rb.State is { } s && s.System == this && !_disposed) PlaceShapes(s);
+    }
+
+    private void PlaceShapes(BodyState s)
+    {
+        var rb = s.Owner;
+        var body = s.Body;
+        Vector3 sum = Vector3.Zero;
+        float volume = 0f;
+        for (int i = 0; i < s.Shapes.Count; i++)
+        {
+            var shape = s.Shapes[i];
+            if (shape.IsTrigger) continue;
+            float v = 8f * shape.FrameHalf.X * shape.FrameHalf.Y * shape.FrameHalf.Z;
+            sum += shape.FrameCenter * v;
+            volume += v;
+        }
+        s.AutoCenterOfMass = volume > 0f ? sum / volume : Vector3.Zero;
+        var com = rb.CenterOfMassSet ? rb.ExplicitCenterOfMass : s.AutoCenterOfMass;
+
+        var orientation = JitterMath.ToQ(body.Orientation);
+        if (com != s.CenterOfMass)
+        {
+            var origin = (Vector3)body.Position - Vector3.Transform(s.CenterOfMass, orientation);
+            s.CenterOfMass = com;
+            body.Position = origin + Vector3.Transform(com, orientation);
+        }
+
+        float mass = rb.mass;
+        float density = volume > 0f ? mass / volume : 0f;
+        var inertia = JSymmetricMatrix.Zero;
+        for (int i = 0; i < s.Shapes.Count; i++)
+        {
+            var shape = s.Shapes[i];
+            shape.SetGeometry(shape.FrameCenter - com, shape.FrameRotation, shape.FrameHalf);
+            if (shape.RigidBody == null) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            else
+            {
+                shape.UpdateWorldBoundingBox(0f);
+                _world.DynamicTree.Update(shape);
+            }
+            if (!shape.IsTrigger)
+            {
+                var part = shape.InertiaAboutOrigin(density * shape.Volume);
+                inertia = JSymmetricMatrix.Add(inertia, part);
+            }
+        }
+        if (volume <= 0f) inertia = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        try { body.SetMassInertia(inertia, mass, false); }
+        catch (ArgumentException) { body.SetMassInertia(JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f), mass, false); }
+    }
+
+    internal void ApplyDamping(Rigidbody rb)
+    {
+        if (rb.State is not { } s || _disposed) return;
+        float dt = Time.fixedDeltaTime;
+        float lin = rb.drag * dt, ang = rb.angularDrag * dt;
+        s.Body.Damping = (Math.Clamp(lin / (1f + lin), 0f, 1f), Math.Clamp(ang / (1f + ang), 0f, 1f));
+    }
+
+    internal void ApplySleeping(Rigidbody rb)
+    {
+        if (rb.State is not { } s || _disposed) return;
+        s.Body.DeactivationTime = rb.SleepAllowedValue ? TimeSpan.FromSeconds(1) : TimeSpan.FromDays(10000);
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        if (rb.State is not { } s || _disposed) return;
+        var body = s.Body;
+        s.Force = s.Torque = Vector3.Zero;
+        s.HasMoveTarget = s.HasRotateTarget = s.Sweeping = false;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.SetActivationState(true);
+        s.SyncPosition = rb.transform.position;
+        s.SyncRotation = rb.transform.rotation;
+    }
+
+    /// <summary>Moves the body to its transform's pose now (position/rotation set from code).</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        if (rb.State is { } s && !_disposed) Teleport(s, rb.transform.position, rb.transform.rotation);
+    }
+
+    private static void Teleport(BodyState s, Vector3 position, Quaternion rotation)
+    {
+        s.Body.Orientation = JitterMath.ToJ(rotation);
+        s.Body.Position = position + Vector3.Transform(s.CenterOfMass, rotation);
+        s.SyncPosition = position;
+        s.SyncRotation = rotation;
+        s.Body.SetActivationState(true);
+    }
+
+    internal Vector3 ApplyInverseInertia(RigidBody body, Vector3 worldVector)
+    {
+        var q = body.Orientation;
+        var inverse = body.InverseInertia;
+        var local = JVector.ConjugatedTransform(worldVector, q);
+        local = JVector.Transform(local, inverse);
+        return JVector.Transform(local, q);
+    }
+
+    internal Vector3 ApplyInertia(RigidBody body, Vector3 worldVector)
+    {
+        var q = body.Orientation;
+        var inverse = body.InverseInertia;
+        if (!JSymmetricMatrix.Inverse(inverse, out var inertia)) return Vector3.Zero;
+        var local = JVector.ConjugatedTransform(worldVector, q);
+        local = JVector.Transform(local, inertia);
+        return JVector.Transform(local, q);
+    }
+
+    // ---------------------------------------------------------------- contacts and triggers
+
+    private sealed class PairFilter : IBroadPhaseFilter
+    {
+        private readonly PhysicsSystem _system;
+        public PairFilter(PhysicsSystem system) { _system = system; }
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) => _system.FilterPair(proxyA, proxyB);
+    }
+
+    private bool FilterPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        if (bodyA == null || bodyB == null || ReferenceEquals(bodyA, bodyB)) return false;
+        if (!LayersCollide(a.Owner.gameObject.layer, b.Owner.gameObject.layer)) return false;
+        var motionA = bodyA.MotionType;
+        var motionB = bodyB.MotionType;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (motionA == MotionType.Static && motionB == MotionType.Static) return false;
+            if (Overlapping(a, b)) RecordOverlap(a, b);
+            return false;
+        }
+        return motionA == MotionType.Dynamic || motionB == MotionType.Dynamic;
+    }
+
+    private static bool Overlapping(ColliderShape a, ColliderShape b)
+    {
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        var qa = bodyA.Orientation;
+        var qb = bodyB.Orientation;
+        var pa = bodyA.Position;
+        var pb = bodyB.Position;
+        return NarrowPhase.Overlap(a, b, qa, qb, pa, pb);
+    }
+
+    private static bool Awake(ColliderShape s) => s.RigidBody.MotionType != MotionType.Static && s.RigidBody.IsActive;
+
+    private void RecordOverlap(ColliderShape a, ColliderShape b)
+    {
+        long key = a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+        if (_pairs.TryGetValue(key, out var pair))
+        {
+            pair.Stamp = _stamp;
+            return;
+        }
+        pair = _pairPool.Count > 0 ? _pairPool.Pop() : new TriggerPair();
+        pair.Key = key;
+        pair.A = a;
+        pair.B = b;
+        pair.Stamp = _stamp;
+        pair.Fresh = true;
+        _pairs.Add(key, pair);
+        a.PairCount++;
+        b.PairCount++;
+    }
+
+    private void CompareOverlaps()
+    {
+        _ended.Clear();
+        foreach (var entry in _pairs)
+        {
+            var pair = entry.Value;
+            if (pair.Stamp != _stamp)
+            {
+                // Jitter skips pairs with nothing awake in them: an unchanged overlap stays.
+                if (!Awake(pair.A) && !Awake(pair.B) && Overlapping(pair.A, pair.B)) pair.Stamp = _stamp;
+                else
+                {
+                    _ended.Add(pair);
+                    continue;
+                }
+            }
+            AddTriggerReport(pair.Fresh ? ReportKind.Enter : ReportKind.Stay, pair);
+            pair.Fresh = false;
+        }
+        for (int i = 0; i < _ended.Count; i++) RemovePair(_ended[i], report: true);
+        _ended.Clear();
+    }
+
+    /// <summary>Ends every trigger pair of a shape that leaves the simulation.</summary>
+    private void EndPairs(ColliderShape shape)
+    {
+        if (shape.PairCount == 0) return;
+        _ended.Clear();
+        foreach (var entry in _pairs)
+            if (ReferenceEquals(entry.Value.A, shape) || ReferenceEquals(entry.Value.B, shape)) _ended.Add(entry.Value);
+        // A pair found during this very step was never entered: it leaves without a word.
+        for (int i = 0; i < _ended.Count; i++) RemovePair(_ended[i], report: !_ended[i].Fresh);
+        _ended.Clear();
+    }
+
+    private void RemovePair(TriggerPair pair, bool report)
+    {
+        _pairs.Remove(pair.Key);
+        pair.A.PairCount--;
+        pair.B.PairCount--;
+        if (report) AddTriggerReport(ReportKind.Exit, pair);
+        pair.A = pair.B = null!;
+        _pairPool.Push(pair);
+    }
+
+    private void AddTriggerReport(ReportKind kind, TriggerPair pair)
+    {
+        _reports.Add(new Report
+        {
+            Kind = kind,
+            A = pair.A.Owner,
+            B = pair.B.Owner,
+            BodyA = pair.A.Body?.gameObject,
+            BodyB = pair.B.Body?.gameObject,
+        });
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        var a = FindShape(arbiter.Body1, arbiter.Body2, data.Key.Key1);
+        var b = FindShape(arbiter.Body1, arbiter.Body2, data.Key.Key2);
+        if (a == null || b == null || a.IsTrigger || b.IsTrigger) return;
+        _reports.Add(new Report
+        {
+            Kind = ReportKind.Collision,
+            A = a.Owner,
+            B = b.Owner,
+            BodyA = a.Body?.gameObject,
+            BodyB = b.Body?.gameObject,
+            VelocityA = a.RigidBody.MotionType == MotionType.Static ? Vector3.Zero : a.RigidBody.Velocity,
+            VelocityB = b.RigidBody.MotionType == MotionType.Static ? Vector3.Zero : b.RigidBody.Velocity,
+        });
+    }
+
+    private static ColliderShape? FindShape(RigidBody one, RigidBody two, ulong shapeId)
+    {
+        var shapes = one.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return shapes[i] as ColliderShape;
+        shapes = two.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i].ShapeId == shapeId) return shapes[i] as ColliderShape;
+        return null;
+    }
+
+    private void DeliverReports()
+    {
+        // Handlers may end pairs (destroying or disabling things): their exits join this list.
+        for (int i = 0; i < _reports.Count; i++)
+        {
+            var r = _reports[i];
+            if (r.Kind == ReportKind.Collision)
+            {
+                SendCollision(r.A, r.BodyA, r.B, r.VelocityB - r.VelocityA);
+                SendCollision(r.B, r.BodyB, r.A, r.VelocityA - r.VelocityB);
+            }
+            else
+            {
+                SendTrigger(r.Kind, r.A.gameObject, r.B);
+                if (r.BodyA != null && !ReferenceEquals(r.BodyA, r.A.gameObject)) SendTrigger(r.Kind, r.BodyA, r.B);
+                SendTrigger(r.Kind, r.B.gameObject, r.A);
+                if (r.BodyB != null && !ReferenceEquals(r.BodyB, r.B.gameObject)) SendTrigger(r.Kind, r.BodyB, r.A);
+            }
+        }
+        _reports.Clear();
+    }
+
+    private static void SendTrigger(ReportKind kind, GameObject target, Collider other)
+    {
+        var components = target.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.LiveEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case ReportKind.Enter: c.OnTriggerEnter(other); break;
+                    case ReportKind.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"{c} trigger {kind}: {e}"); }
+        }
+    }
+
+    private static void SendCollision(Collider self, GameObject? selfBody, Collider other, Vector3 relativeVelocity)
+    {
+        Collision? report = null;
+        Send(self.gameObject, other, relativeVelocity, ref report);
+        if (selfBody != null && !ReferenceEquals(selfBody, self.gameObject)) Send(selfBody, other, relativeVelocity, ref report);
+
+        static void Send(GameObject target, Collider other, Vector3 relativeVelocity, ref Collision? report)
+        {
+            var components = target.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.LiveEnabled) continue;
+                report ??= new Collision(other, relativeVelocity);
+                try { c.OnCollisionEnter(report); }
+                catch (Exception e) { Log.Error($"{c} collision: {e}"); }
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- ray casts
+
+    internal bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody? ignore, int layerMask, bool hitTriggers)
+    {
+        hit = default;
+        if (_disposed) return false;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !(maxDistance > 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        var dir = direction / length;
+
+        _rayIgnore = ignore?.State is { } s && s.System == this ? s.Body : null;
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        bool found = float.IsPositiveInfinity(maxDistance)
+            ? _world.DynamicTree.RayCast(origin, dir, _rayPre, null, out proxy, out normal, out lambda)
+            : _world.DynamicTree.RayCast(origin, dir, maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+        _rayIgnore = null;
+        if (!found || proxy is not ColliderShape shape) return false;
+
+        hit.point = origin + dir * lambda;
+        hit.normal = normal;
+        hit.distance = lambda;
+        hit.collider = shape.Owner;
+        hit.rigidbody = shape.Body;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        if (s.IsTrigger && !_rayTriggers) return false;
+        if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
+        return (_rayMask & (1 << s.Owner.gameObject.layer)) != 0;
+    }
+
+    // ---------------------------------------------------------------- bookkeeping types
+
+    private sealed class TriggerPair
+    {
+        public long Key;
+        public ColliderShape A = null!, B = null!;
+        public int Stamp;
+        /// <summary>Found this step; its enter is not reported yet.</summary>
+        public bool Fresh;
+    }
+
+    private enum ReportKind : byte { Enter, Stay, Exit, Collision }
+
+    private struct Report
+    {
+        public ReportKind Kind;
+        public Collider A, B;
+        public GameObject? BodyA, BodyB;
+        public Vector3 VelocityA, VelocityB;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Busline.Engine.UI;
+
+namespace Busline.Engine.Vehicles;
+
+public enum PedalKind { Gas, Brake }
+
+/// <summary>
+/// What the driver's widgets hold this frame. The on-screen pedals and steering write it; the
+/// player's <see cref="VehicleController"/> reads it. Keyboard and gamepad press the same widgets,
+/// so a pedal that the game has made unusable is unusable from every device.
+/// </summary>
+public static class DriverControls
+{
+    public static bool GasHeld;
+    public static bool BrakeHeld;
+    /// <summary>-1 full left .. 1 full right, from the on-screen steering wheel or steer buttons.</summary>
+    public static float Steer;
+
+    internal static float SteerFromButtons;
+    internal static float SteerFromWheel;
+
+    public static void Reset()
+    {
+        GasHeld = BrakeHeld = false;
+        Steer = SteerFromButtons = SteerFromWheel = 0f;
+    }
+
+    internal static void UpdateSteer() => Steer = Mathf.Clamp(SteerFromButtons + SteerFromWheel, -1f, 1f);
+
+    /// <summary>Keyboard or gamepad asking for this pedal.</summary>
+    internal static bool DeviceWants(PedalKind kind) => kind == PedalKind.Gas
+        ? Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.South)
+        : Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.East);
+
+    /// <summary>Keyboard or gamepad steering, -1..1.</summary>
+    public static float DeviceSteer()
+    {
+        float s = 0f;
+        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) s -= 1f;
+        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) s += 1f;
+        float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
+        if (MathF.Abs(stick) > 0.15f) s += stick;
+        return Mathf.Clamp(s, -1f, 1f);
+    }
+}
+
+/// <summary>
+/// An on-screen pedal: held while a pointer is down on it. Its keys (W/Up for gas, S/Down/Space for
+/// brake; the triggers on a gamepad) press it like a finger would, sending the same pointer events
+/// to the other components of its object, but only while the pedal is usable (its image drawn and
+/// its button interactable).
+/// </summary>
+public class PedalControl : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public PedalKind kind = PedalKind.Gas;
+    public bool held { get; private set; }
+    private bool _byDevice;
+    private readonly PointerEventData _synthetic = new();
+
+    public void OnPointerDown(PointerEventData e) => SetHeld(true);
+    public void OnPointerUp(PointerEventData e) { SetHeld(false); _byDevice = false; }
+
+    /// <summary>True while the game lets the player use this pedal.</summary>
+    public bool usable
+    {
+        get
+        {
+            var g = GetComponent<Graphic>();
+            var b = GetComponent<Button>();
+            return isActiveAndEnabled && (g == null || g.isActiveAndEnabled) && (b == null || b.interactable && b.isActiveAndEnabled);
+        }
+    }
+
+    protected internal override void Update()
+    {
+        bool wants = DriverControls.DeviceWants(kind) && usable;
+        if (wants && !held) { _byDevice = true; Send(down: true); }
+        else if (!wants && held && _byDevice) Send(down: false);
+        if (held && !usable) Send(down: false);
+        Publish();
+    }
+
+    protected internal override void OnDisable()
+    {
+        held = false;
+        _byDevice = false;
+        Publish();
+    }
+
+    private void Send(bool down)
+    {
+        var comps = gameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i].IsDestroyed) continue;
+            if (down && comps[i] is IPointerDownHandler d) d.OnPointerDown(_synthetic);
+            else if (!down && comps[i] is IPointerUpHandler u) u.OnPointerUp(_synthetic);
+        }
+    }
+
+    private void SetHeld(bool value)
+    {
+        held = value;
+        Publish();
+    }
+
+    private void Publish()
+    {
+        if (kind == PedalKind.Gas) DriverControls.GasHeld = held;
+        else DriverControls.BrakeHeld = held;
+    }
+}
+
+/// <summary>A steering wheel turned by dragging around its centre; it springs back when let go.</summary>
+public class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+{
+    /// <summary>Wheel angle in degrees that gives full lock.</summary>
+    public float maxAngle = 135f;
+    /// <summary>How fast the wheel returns to centre when released, degrees per second.</summary>
+    public float returnSpeed = 360f;
+    public float angle { get; private set; }
+    private bool _held;
+    private float _lastPointerAngle;
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        _held = true;
+        _lastPointerAngle = PointerAngle(e.position);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        float a = PointerAngle(e.position);
+        angle = Mathf.Clamp(angle + Mathf.DeltaAngle(_lastPointerAngle, a), -maxAngle, maxAngle);
+        _lastPointerAngle = a;
+    }
+
+    public void OnPointerUp(PointerEventData e) => _held = false;
+
+    private float PointerAngle(Vector2 canvasPoint)
+    {
+        // The wheel's centre in canvas units, found the same way the pointer was.
+        var canvas = UiLayout.CanvasOf(gameObject);
+        Vector2 centre = Vector2.Zero;
+        if (canvas != null && UiLayout.TryGetScreenCenter(gameObject, out var px))
+            centre = px / canvas.ScaleFactor(Screen.width, Screen.height);
+        var d = canvasPoint - centre;
+        return MathF.Atan2(d.X, -d.Y) * Mathf.Rad2Deg; // 0 at the top, clockwise positive (y down)
+    }
+
+    protected internal override void Update()
+    {
+        if (!_held) angle = Mathf.MoveTowards(angle, 0f, returnSpeed * Time.unscaledDeltaTime);
+        var e = transform.localEulerAngles;
+        transform.localEulerAngles = new Vector3(e.X, e.Y, angle);
+        DriverControls.SteerFromWheel = angle / maxAngle;
+        DriverControls.UpdateSteer();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _held = false;
+        angle = 0f;
+        DriverControls.SteerFromWheel = 0f;
+        DriverControls.UpdateSteer();
+    }
+}
+
+/// <summary>A hold-to-steer button (left or right) for players who prefer buttons to the wheel.</summary>
+public class SteerButtonControl : Component, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>-1 steers left, 1 right.</summary>
+    public float direction = 1f;
+    private bool _held;
+
+    public void OnPointerDown(PointerEventData e) { _held = true; Publish(); }
+    public void OnPointerUp(PointerEventData e) { _held = false; Publish(); }
+    protected internal override void OnDisable() { _held = false; Publish(); }
+
+    private void Publish()
+    {
+        DriverControls.SteerFromButtons = _held ? direction : 0f;
+        DriverControls.UpdateSteer();
+    }
+}
