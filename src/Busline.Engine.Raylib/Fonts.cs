@@ -59,6 +59,23 @@ internal sealed unsafe class FontFace
         return _fallback;
     }
 
+    /// <summary>
+    /// Draws one glyph with its top-left line corner at <paramref name="position"/>, the way raylib
+    /// does, but finding the glyph in our table instead of searching the whole font.
+    /// </summary>
+    public void Draw(int codepoint, System.Numerics.Vector2 position, float size, Raylib_cs.Color tint)
+    {
+        int i = GlyphIndex(codepoint, out _);
+        if ((uint)i >= (uint)Font.GlyphCount) return;
+        float scale = size / BaseSize, pad = Font.GlyphPadding;
+        var rec = Font.Recs[i];
+        var glyph = Font.Glyphs[i];
+        var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
+        var dst = new Raylib_cs.Rectangle(position.X + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale,
+            src.Width * scale, src.Height * scale);
+        RL.DrawTexturePro(Font.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+    }
+
     /// <summary>How far the pen moves for the codepoint at a size (in the same units as the size).</summary>
     public float Advance(int codepoint, float size)
     {

@@ -411,8 +411,8 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
                 if (cp > ' ')
                 {
                     var at = new Vector2(px, py);
-                    RL.DrawTextCodepoint(face.Font, cp, at, pixelSize, color);
-                    if (fakeBold) RL.DrawTextCodepoint(face.Font, cp, at + new Vector2(boldStep, 0f), pixelSize, color);
+                    face.Draw(cp, at, pixelSize, color);
+                    if (fakeBold) face.Draw(cp, at + new Vector2(boldStep, 0f), pixelSize, color);
                 }
                 px += face.Advance(cp, size) * scale;
                 i += len;

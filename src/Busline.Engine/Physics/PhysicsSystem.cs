@@ -8,7 +8,8 @@
  *   2. Jitter steps Time.fixedDeltaTime in 2 substeps, single-threaded and deterministic. Its
  *      pre-step raises PreStep (ray-cast wheels, forces), then turns the forces gathered for
  *      the step into velocity changes, so a force lands in the step it was added for.
- *      Component lifecycle changes made during the step wait until it is over.
+ *      Lifecycle changes, mass edits and kinematic switches made during the step (from a
+ *      PreStep handler) wait until it is over.
  *   3. Awake dynamic bodies' poses are written back to their transforms.
  *   4. Reports go out: collision starts, then trigger enter / stay / exit.
  *
@@ -68,6 +69,7 @@ public sealed class PhysicsSystem : FrameSystem
     private int _nextId = 1;
     private int _stamp;
     private bool _stepping;
+    private bool _changedDuringStep;
     private bool _disposed;
     private float _dampingStep;
 
@@ -174,6 +176,16 @@ public sealed class PhysicsSystem : FrameSystem
 
         for (int i = 0; i < _deferred.Count; i++) Refresh(_deferred[i]);
         _deferred.Clear();
+        if (_changedDuringStep)
+        {
+            _changedDuringStep = false;
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var s = _bodies[i];
+                if (s.MotionChanged) ApplyMotionType(s.Owner);
+                if (s.MassChanged) PlaceShapes(s);
+            }
+        }
 
         WriteBack();
         CompareOverlaps();
@@ -192,7 +204,7 @@ public sealed class PhysicsSystem : FrameSystem
             if (s.Force == Vector3.Zero && s.Torque == Vector3.Zero) continue;
             if (!s.Owner.isKinematic)
             {
-                if (s.Force.X > 1e30f) s.Body.Velocity += (JVector)(s.Force * (dt / s.Owner.mass));
+                if (s.Force != Vector3.Zero) s.Body.Velocity += (JVector)(s.Force * (dt / s.Owner.mass));
                 if (s.Torque != Vector3.Zero) s.Body.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * dt);
             }
             s.Force = s.Torque = Vector3.Zero;
@@ -568,11 +580,18 @@ public sealed class PhysicsSystem : FrameSystem
     /// <summary>Recomputes the centre of mass, places every shape around it, and sets mass and inertia.</summary>
     internal void RebuildMass(Rigidbody rb)
     {
-        if (rb.State is { } s && s.System == this && !_disposed) PlaceShapes(s);
+        if (rb.State is not { } s || s.System != this || _disposed) return;
+        if (_stepping)
+        {
+            s.MassChanged = _changedDuringStep = true;
+            return;
+        }
+        PlaceShapes(s);
     }
 
     private void PlaceShapes(BodyState s)
     {
+        s.MassChanged = false;
         var rb = s.Owner;
         var body = s.Body;
         Vector3 sum = Vector3.Zero;
@@ -637,6 +656,12 @@ public sealed class PhysicsSystem : FrameSystem
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb.State is not { } s || _disposed) return;
+        if (_stepping)
+        {
+            s.MotionChanged = _changedDuringStep = true;
+            return;
+        }
+        s.MotionChanged = false;
         var body = s.Body;
         s.Force = s.Torque = Vector3.Zero;
         s.HasMoveTarget = s.HasRotateTarget = s.Sweeping = false;

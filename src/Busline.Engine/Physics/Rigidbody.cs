@@ -345,4 +345,7 @@ internal sealed class BodyState
     public Quaternion RotateTarget;
     /// <summary>Set while a kinematic body is being swept through the current step.</summary>
     public bool Sweeping;
+
+    /// <summary>Changes asked for during a step, made once it is over.</summary>
+    public bool MassChanged, MotionChanged;
 }

@@ -29,7 +29,7 @@ public static class DriverControls
     internal static void UpdateSteer() => Steer = Mathf.Clamp(SteerFromButtons + SteerFromWheel, -1f, 1f);
 
     /// <summary>Keyboard or gamepad asking for this pedal.</summary>
-    internal static bool DeviceWants(PedalKind kind) => kind == PedalKind.Gas
+    public static bool DeviceWants(PedalKind kind) => kind == PedalKind.Gas
         ? Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.South)
         : Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.East);
 

@@ -48,7 +48,8 @@ public static class LevelScene
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = style.Sky;
         camera.farClipPlane = 600f;
-        cam.AddComponent<BusFollowCamera>();
+        var follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
+        cam.AddComponent<CameraLayerCulling>();
 
         var controller = new GameObject("GameManager");
         var mgr = controller.AddComponent<GameManager_Bus>();
@@ -56,7 +57,7 @@ public static class LevelScene
         mgr.mg_busArray = buses;
         mgr.mi_defaultLvl = 1;
         mgr.mg_environment2 = env2;
-        LevelUi.Build(mgr, theme);
+        LevelUi.Build(mgr, theme, follow);
         controller.AddComponent<LevelKeys>();
         controller.AddComponent<LevelStateStarter>();
         yield return 1f;

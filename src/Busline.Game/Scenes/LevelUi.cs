@@ -6,7 +6,7 @@ namespace Busline.Game.Scenes;
 /// <summary>The level's canvas: the play area, the driving controls and every page, wired to the level controller.</summary>
 public static class LevelUi
 {
-    public static void Build(GameManager_Bus mgr, string theme)
+    public static void Build(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera)
     {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.transform;
@@ -21,6 +21,7 @@ public static class LevelUi
         mgr.mg_playArea = play;
 
         mgr.mg_vehicleControls = UiKit.Group(root, "VehicleControls");
+        DrivingUi.Build(mgr.mg_vehicleControls.transform, play.transform, camera);
 
         // Pause page.
         var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);

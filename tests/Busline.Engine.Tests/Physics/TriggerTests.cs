@@ -124,10 +124,11 @@ public class TriggerTests
         sensor.isTrigger = true;
         var sensorProbe = sensorObject.AddComponent<Probe>();
 
-        host.Step(100); // parked long enough to fall asleep
+        // Parked long enough to fall asleep, and for Jitter to stop looking at the sleeping pair.
+        host.Step(400);
         Assert.True(rb.IsSleeping());
         Assert.Equal(1, stop.Count("enter", "sensor"));
-        Assert.Equal(99, stop.Count("stay", "sensor"));
+        Assert.Equal(399, stop.Count("stay", "sensor"));
         Assert.Equal(0, stop.Count("exit"));
 
         switch (how)
@@ -139,7 +140,7 @@ public class TriggerTests
         host.Step(10);
 
         Assert.Equal(1, stop.Count("exit", "sensor"));
-        Assert.Equal(99, stop.Count("stay", "sensor"));
+        Assert.Equal(399, stop.Count("stay", "sensor"));
         Assert.Equal("exit", stop.Events[^1].Kind);
         Assert.Equal(0, World.Current.GetSystem<PhysicsSystem>().TriggerPairCount);
         // The body's object, still live when only the sensor is switched off, stays balanced too.

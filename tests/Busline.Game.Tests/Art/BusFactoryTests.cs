@@ -104,9 +104,9 @@ public class BusFactoryTests
             : new[] { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
         Assert.Equal(expected, wheels);
         // Left is +X (right is -X), front is +Z.
-        Assert.True(bus.transform.Find("Wheel_FL")!.position.X > 0f && bus.transform.Find("Wheel_FR")!.position.X < 0f);
-        Assert.True(bus.transform.Find("Wheel_FL")!.position.Z > bus.transform.Find("Wheel_RL")!.position.Z);
-        Assert.All(wheels, w => Assert.Equal(look.WheelRadius, bus.transform.Find(w)!.position.Y, 0.001f));
+        Assert.True(bus.transform.Find("Wheels/Wheel_FL")!.position.X > 0f && bus.transform.Find("Wheels/Wheel_FR")!.position.X < 0f);
+        Assert.True(bus.transform.Find("Wheels/Wheel_FL")!.position.Z > bus.transform.Find("Wheels/Wheel_RL")!.position.Z);
+        Assert.All(wheels, w => Assert.Equal(look.WheelRadius, bus.transform.Find("Wheels/" + w)!.position.Y, 0.001f));
     }
 
     [Theory]

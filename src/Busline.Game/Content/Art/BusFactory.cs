@@ -50,6 +50,11 @@ public static class BusFactory
         body.angularDrag = 0.1f;
         var drive = root.AddComponent<VehicleController>();
         drive.maxSpeed = look.TopSpeed;
+        drive.acceleration = look.Acceleration;
+        root.AddComponent<CheckBusZRotation>();
+        var wheels = root.transform.Find("Wheels")!;
+        var suspension = wheels.gameObject.AddComponent<SuspensionControl>();
+        suspension.mwcol_wheel = new WheelCollider?[wheels.childCount];
         return root;
     }
 
@@ -417,11 +422,18 @@ public static class BusFactory
                 ? new[] { ("F", g.Axles[0]), ("M", g.Axles[1]), ("R", g.Axles[2]) }
                 : new[] { ("F", g.Axles[0]), ("R", g.Axles[1]) };
             float x = g.Hw - 0.2f, r = g.WheelRadius;
+            // The wheels sit together under one group, the object that parks and drives the suspension.
+            var group = Parts.Empty(_root, "Wheels", Vector3.Zero).transform;
             foreach (var (axle, z) in names)
             {
                 foreach (var (side, s) in new[] { ("L", 1f), ("R", -1f) })
                 {
-                    var wheel = Parts.Empty(_root, $"Wheel_{axle}{side}", new Vector3(s * x, r, z)).transform;
+                    var wheel = Parts.Empty(group, $"Wheel_{axle}{side}", new Vector3(s * x, r, z)).transform;
+                    var wc = wheel.gameObject.AddComponent<WheelCollider>();
+                    wc.radius = r;
+                    wc.suspensionDistance = SuspensionControl.DrivingTravel;
+                    wc.steer = axle == "F";
+                    wc.motor = axle != "F";
                     Parts.Mesh(wheel, "Tyre", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2f * r, 0.34f, 2f * r), _rubber, Parts.AlongX);
                     Parts.Mesh(wheel, "Rim", PrimitiveShape.Cylinder, new Vector3(s * 0.01f, 0f, 0f), new Vector3(1.18f * r, 0.34f, 1.18f * r), _rim, Parts.AlongX);
                     Parts.Mesh(wheel, "Hub", PrimitiveShape.Cylinder, new Vector3(s * 0.02f, 0f, 0f), new Vector3(0.34f, 0.34f, 0.34f), _cap, Parts.AlongX);

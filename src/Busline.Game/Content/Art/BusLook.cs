@@ -40,6 +40,12 @@ public sealed record BusLook(
     public const int Count = 8;
 
     /// <summary>Tyre radius in metres; the wheel objects sit this high above the bus's origin.</summary>
+    /// <summary>Pull of the engine from standstill, m/s²: the heavy articulated bus is the slowest off the mark.</summary>
+    public float Acceleration => Number switch
+    {
+        1 => 1.7f, 2 => 1.5f, 3 => 1.6f, 4 => 1.3f, 5 => 1.9f, 6 => 2.0f, 7 => 1.8f, _ => 1.7f,
+    };
+
     public float WheelRadius => Shape == BusShape.Coach ? 0.53f : 0.5f;
 
     private static readonly BusLook[] All =
