@@ -25,6 +25,10 @@ public static class Program
           --theme THEME       Theme1 (night city) or Theme2 (day town)
           --level N           level number 1-15
           --bus N             bus number 1-8
+          --bench physics     with --headless: measure the physics (a bus and 40 cars driving)
+                              and print the figures as "name: value" lines
+          --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
+                              second on; for automated runs and screenshots
           --verbose           also write the log to stderr
           --help              show this text
         """;
@@ -40,6 +44,12 @@ public static class Program
             return 2;
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
+        if (o.Bench != null)
+        {
+            if (!o.Headless) { Console.Error.WriteLine("Busline: --bench runs with --headless."); return 2; }
+            foreach (var (name, value) in Busline.Game.Tools.PhysicsBench.Run()) Console.WriteLine($"{name}: {value}");
+            return 0;
+        }
 
         string dataDir;
         try { dataDir = DataFolder.Resolve(o.DataDir); }
@@ -68,7 +78,7 @@ public static class Program
                 MaxFrames = o.Frames ?? 0,
                 ScreenshotPath = o.Screenshot,
                 Verbose = o.Verbose,
-                OnReady = () => GameBoot.Start(dataDir, o.Scene),
+                OnReady = () => { GameBoot.Start(dataDir, o.Scene); HoldKeys(o.Press); },
             });
         }
         finally
@@ -82,6 +92,7 @@ public static class Program
         if (o.Screenshot != null) Console.Error.WriteLine("Busline: --screenshot needs a window; ignored with --headless.");
         var host = new HeadlessHost();
         GameBoot.Start(dataDir, o.Scene);
+        HoldKeys(o.Press);
         int frames = o.Frames ?? 600;
         for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
         Console.WriteLine($"scene: {SceneManager.GetActiveScene().name}");
@@ -89,10 +100,31 @@ public static class Program
         return 0;
     }
 
+    /// <summary>Holds the keys from the first second of play on, as if a player kept them down.</summary>
+    private static void HoldKeys(List<KeyCode> keys)
+    {
+        if (keys.Count == 0) return;
+        var holder = new GameObject("KeyHolder");
+        GameObject.DontDestroyOnLoad(holder);
+        holder.AddComponent<KeyHolder>().Keys = keys.ToArray();
+    }
+
+    private sealed class KeyHolder : Component
+    {
+        public KeyCode[] Keys = Array.Empty<KeyCode>();
+        protected override void Update()
+        {
+            if (Time.realtimeSinceStartup < 1f) return;
+            foreach (var k in Keys) Input.ForceKey(k, true);
+            enabled = false;
+        }
+    }
+
     /// <summary>The parsed command line.</summary>
     public sealed class Options
     {
-        public string? DataDir, Screenshot, Scene, Theme;
+        public string? DataDir, Screenshot, Scene, Theme, Bench;
+        public List<KeyCode> Press = new();
         public bool Headless, Verbose, Help;
         public int? Frames, Level, Bus;
 
@@ -132,6 +164,18 @@ public static class Program
                     case "--level": o.Level = Number(1, 15); break;
                     case "--bus": o.Bus = Number(1, 8); break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--bench":
+                        o.Bench = Value();
+                        if (o.Bench != "physics") throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics.");
+                        break;
+                    case "--press":
+                        foreach (var k in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (!Enum.TryParse<KeyCode>(k, ignoreCase: true, out var key) || key is KeyCode.None or KeyCode.Max)
+                                throw new ArgumentException($"--press: '{k}' is not a key name.");
+                            o.Press.Add(key);
+                        }
+                        break;
                     case "--help" or "-h": o.Help = true; break;
                     default: throw new ArgumentException($"unknown option '{a}'.");
                 }

@@ -440,56 +440,69 @@ public sealed class World
         if (name.Contains('/'))
         {
             var parts = name.TrimStart('/').Split('/', 2);
-            foreach (var root in LoadedRoots())
+            for (int pass = 0; pass < 2; pass++)
             {
-                if (root.name != parts[0] || !root.activeInHierarchy) continue;
-                var t = root.transform.Find(parts[1]);
-                if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                var roots = pass == 0 ? Persistent.Roots : Scenes.Active.Roots;
+                for (int i = 0; i < roots.Count; i++)
+                {
+                    var root = roots[i];
+                    if (root.name != parts[0] || !root.activeInHierarchy) continue;
+                    var t = root.transform.Find(parts[1]);
+                    if (t != null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
             }
             return null;
         }
-        foreach (var root in LoadedRoots())
-        {
-            var f = FindDeep(root, go => go.name == name);
-            if (f != null) return f;
-        }
-        return null;
+        return FindFirst(name, byTag: false);
     }
 
-    internal GameObject? FindByTag(string tag)
-    {
-        foreach (var root in LoadedRoots())
-        {
-            var f = FindDeep(root, go => go.tag == tag);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    internal GameObject? FindByTag(string tag) => FindFirst(tag, byTag: true);
 
     internal GameObject[] FindAllByTag(string tag)
     {
         var list = new List<GameObject>();
-        foreach (var root in LoadedRoots()) CollectDeep(root, go => go.tag == tag, list);
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var roots = pass == 0 ? Persistent.Roots : Scenes.Active.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectByTag(roots[i], tag, list);
+        }
         return list.ToArray();
     }
 
-    private static GameObject? FindDeep(GameObject go, Func<GameObject, bool> match)
+    /// <summary>The first active object, depth first, whose name (or tag) matches; allocates nothing.</summary>
+    private GameObject? FindFirst(string key, bool byTag)
+    {
+        for (int pass = 0; pass < 2; pass++)
+        {
+            var roots = pass == 0 ? Persistent.Roots : Scenes.Active.Roots;
+            for (int i = 0; i < roots.Count; i++)
+            {
+                var f = FindDeep(roots[i], key, byTag);
+                if (f != null) return f;
+            }
+        }
+        return null;
+    }
+
+    private static GameObject? FindDeep(GameObject go, string key, bool byTag)
     {
         if (!go.activeSelf) return null;
-        if (match(go)) return go;
-        foreach (var t in go.transform.ChildList)
+        if ((byTag ? go.tag : go.name) == key) return go;
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindDeep(t.gameObject, match);
+            var f = FindDeep(children[i].gameObject, key, byTag);
             if (f != null) return f;
         }
         return null;
     }
 
-    private static void CollectDeep(GameObject go, Func<GameObject, bool> match, List<GameObject> into)
+    private static void CollectByTag(GameObject go, string tag, List<GameObject> into)
     {
         if (!go.activeSelf) return;
-        if (match(go)) into.Add(go);
-        foreach (var t in go.transform.ChildList) CollectDeep(t.gameObject, match, into);
+        if (go.tag == tag) into.Add(go);
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectByTag(children[i].gameObject, tag, into);
     }
 
     internal T? FindOfType<T>(bool includeInactive) where T : class

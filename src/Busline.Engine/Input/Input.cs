@@ -57,6 +57,8 @@ public static class Input
     private static readonly InputSnapshot Current = new();
     private static readonly InputSnapshot Previous = new();
     private static Vector2 _pointerDownAt;
+    private static readonly bool[] Forced = new bool[(int)KeyCode.Max];
+    private static bool _anyForced;
 
     /// <summary>Filled by the host before each frame (the desktop backend, or a test's injected input).</summary>
     public static InputSnapshot Source { get; private set; } = new();
@@ -65,12 +67,23 @@ public static class Input
     {
         Previous.CopyFrom(Current);
         Current.CopyFrom(Source);
+        if (_anyForced)
+            for (int i = 0; i < Forced.Length; i++) Current.Keys[i] |= Forced[i];
         Source.ScrollDelta = 0f;
         if (Current.PointerDown && !Previous.PointerDown) _pointerDownAt = Current.PointerPosition;
     }
 
+    /// <summary>Holds a key down whatever the devices say (automated runs); false lets it go.</summary>
+    public static void ForceKey(KeyCode key, bool down)
+    {
+        Forced[(int)key] = down;
+        _anyForced = Array.IndexOf(Forced, true) >= 0;
+    }
+
     internal static void Reset()
     {
+        Array.Clear(Forced);
+        _anyForced = false;
         Source = new InputSnapshot();
         Current.CopyFrom(new InputSnapshot());
         Previous.CopyFrom(new InputSnapshot());

@@ -49,6 +49,47 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>The static body of a static collider (null for one carried by a rigid body).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
 
+    // A static collider's transform and its parents, with the local poses it was built from:
+    // comparing these every step is far cheaper than composing the world matrix.
+    private Transform[] _chain = Array.Empty<Transform>();
+    private Vector3[] _chainPosition = Array.Empty<Vector3>(), _chainScale = Array.Empty<Vector3>();
+    private Quaternion[] _chainRotation = Array.Empty<Quaternion>();
+
+    public void SnapshotChain()
+    {
+        int depth = 0;
+        for (var t = Owner.transform; t != null; t = t.parent) depth++;
+        if (_chain.Length != depth)
+        {
+            _chain = new Transform[depth];
+            _chainPosition = new Vector3[depth];
+            _chainScale = new Vector3[depth];
+            _chainRotation = new Quaternion[depth];
+        }
+        int i = 0;
+        for (var t = Owner.transform; t != null; t = t.parent, i++)
+        {
+            _chain[i] = t;
+            _chainPosition[i] = t.localPosition;
+            _chainRotation[i] = t.localRotation;
+            _chainScale[i] = t.localScale;
+        }
+    }
+
+    /// <summary>Whether the transform or a parent moved, turned, scaled or changed parent since the snapshot.</summary>
+    public bool ChainChanged()
+    {
+        var chain = _chain;
+        for (int i = 0; i < chain.Length; i++)
+        {
+            var t = chain[i];
+            if (t.localPosition != _chainPosition[i] || t.localRotation != _chainRotation[i] || t.localScale != _chainScale[i]) return true;
+            var expectedParent = i + 1 < chain.Length ? chain[i + 1] : null;
+            if (!ReferenceEquals(t.parent, expectedParent)) return true;
+        }
+        return chain.Length == 0;
+    }
+
     public Vector3 Center => _center;
     public Vector3 HalfExtents => _half;
     public float Volume => 8f * _half.X * _half.Y * _half.Z;

@@ -15,6 +15,8 @@
  *
  * Triggers: one broad-phase filter sees every pair of shapes whose boxes overlap. A pair with a
  * trigger in it is tested for real overlap, recorded, and refused (it never becomes a contact).
+ * The step is single-threaded, so the filter records without a lock; stepping on Jitter's
+ * worker threads would need one around the recording.
  * After the step the recorded pairs are compared with the last step's: new ones enter, kept
  * ones stay (one report per step), missing ones exit. Jitter does not look at pairs whose
  * bodies are all asleep or static, so such a pair keeps its overlap when it still overlaps; a
@@ -217,9 +219,9 @@ public sealed class PhysicsSystem : FrameSystem
         {
             var s = _statics[i];
             var c = s.Owner;
-            var m = c.transform.localToWorldMatrix;
             c.GetLocalBox(out var center, out var size);
-            if (m == s.BuiltFrom && center == s.BuiltCenter && size == s.BuiltSize && c.isTrigger == s.IsTrigger) continue;
+            if (center == s.BuiltCenter && size == s.BuiltSize && c.isTrigger == s.IsTrigger && !s.ChainChanged()) continue;
+            var m = c.transform.localToWorldMatrix;
             bool becameTrigger = c.isTrigger && !s.IsTrigger;
             PlaceStatic(s, m, center, size);
             if (becameTrigger) ReAddShape(s.StaticBody!, s);
@@ -554,6 +556,7 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void PlaceStatic(ColliderShape s, Matrix4x4 world, Vector3 center, Vector3 size)
     {
+        s.SnapshotChain();
         s.BuiltFrom = world;
         s.BuiltCenter = center;
         s.BuiltSize = size;

@@ -68,6 +68,36 @@ public class QueryTests
         Assert.False(Raycast(new Vector3(10f, 0f, 2.1f), -Vector3.UnitX, out _));
     }
 
+    [Theory]
+    [InlineData("move itself", 5.5f)]
+    [InlineData("move its parent", 5.5f)]
+    [InlineData("scale its parent", 3.5f)]
+    [InlineData("grow its box", 3.5f)]
+    [InlineData("nothing", 4.5f)]
+    public void EditedStaticCollider_IsWhereItsTransformSays_AfterTheNextStep(string edit, float distance)
+    {
+        var host = Kit.NewWorld();
+        var gate = new GameObject("Gate");
+        var arm = Kit.Child(gate, "Arm", Vector3.Zero);
+        var box = arm.AddComponent<BoxCollider>();
+        host.Step();
+        Assert.True(Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var before));
+        Assert.Equal(4.5f, before.distance, 3);
+
+        switch (edit)
+        {
+            case "move itself": arm.transform.localPosition = new Vector3(0f, -1f, 0f); break;
+            case "move its parent": gate.transform.position = new Vector3(0f, -1f, 0f); break;
+            case "scale its parent": gate.transform.localScale = new Vector3(1f, 3f, 1f); break;
+            case "grow its box": box.size = new Vector3(1f, 3f, 1f); break;
+        }
+        host.Step();
+
+        Assert.True(Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out var after));
+        Assert.Equal(distance, after.distance, 3);
+        Assert.Same(box, after.collider);
+    }
+
     [Fact]
     public void IgnoredLayers_PassThroughEachOther_WithoutContactsOrTriggerReports()
     {
