@@ -6,8 +6,9 @@
  *      a moved kinematic body is swept there over the step (so it pushes what is in its way);
  *      edited collider sizes, centres, trigger flags and child poses rebuild their shapes.
  *   2. Jitter steps Time.fixedDeltaTime in 2 substeps, single-threaded and deterministic. Its
- *      pre-step raises PreStep (ray-cast wheels, forces), then turns the forces gathered for
- *      the step into velocity changes, so a force lands in the step it was added for.
+ *      pre-step raises PreStep (ray-cast wheels, forces); the forces gathered for the step
+ *      (from FixedUpdate and PreStep) then act in each substep, so a force lands in the step
+ *      it was added for (Jitter's own forces would wait a step).
  *      Lifecycle changes, mass edits and kinematic switches made during the step (from a
  *      PreStep handler) wait until it is over.
  *   3. Awake dynamic bodies' poses are written back to their transforms.
@@ -95,6 +96,7 @@ public sealed class PhysicsSystem : FrameSystem
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreStep += OnJitterPreStep;
+        _world.PreSubStep += OnJitterPreSubStep;
         Array.Fill(_layerCollides, uint.MaxValue);
         _rayPre = RayPre;
         _dampingStep = Time.fixedDeltaTime;
@@ -174,7 +176,11 @@ public sealed class PhysicsSystem : FrameSystem
         _stamp++;
         _stepping = true;
         try { _world.Step(dt, multiThread: false); }
-        finally { _stepping = false; }
+        finally
+        {
+            _stepping = false;
+            ClearForces();
+        }
 
         for (int i = 0; i < _deferred.Count; i++) Refresh(_deferred[i]);
         _deferred.Clear();
@@ -196,21 +202,31 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void OnJitterPreStep(TimeStep step)
     {
-        float dt = step.StepDt;
-        try { PreStep?.Invoke(dt); }
+        try { PreStep?.Invoke(step.StepDt); }
         catch (Exception e) { Log.Error($"Physics pre-step handler failed: {e}"); }
+    }
 
+    /// <summary>
+    /// The step's gathered forces act in every substep, integrated as gravity is: a body held
+    /// up by springs against gravity ends the step still, not with a substep's worth of fall.
+    /// </summary>
+    private void OnJitterPreSubStep(TimeStep step)
+    {
+        float h = step.SubstepDt;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var s = _bodies[i];
-            if (s.Force == Vector3.Zero && s.Torque == Vector3.Zero) continue;
-            if (!s.Owner.isKinematic)
-            {
-                if (s.Force != Vector3.Zero) s.Body.Velocity += (JVector)(s.Force * (dt / s.Owner.mass));
-                if (s.Torque != Vector3.Zero) s.Body.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * dt);
-            }
-            s.Force = s.Torque = Vector3.Zero;
+            // A body Jitter does not integrate this step (asleep, or just added) gets no gravity
+            // either; pushing its velocity would leave it with a step's lift.
+            if (s.Force == Vector3.Zero && s.Torque == Vector3.Zero || s.Owner.isKinematic || !s.Body.IsActive) continue;
+            if (s.Force != Vector3.Zero) s.Body.Velocity += (JVector)(s.Force * (h / s.Owner.mass));
+            if (s.Torque != Vector3.Zero) s.Body.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * h);
         }
+    }
+
+    private void ClearForces()
+    {
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Force = _bodies[i].Torque = Vector3.Zero;
     }
 
     private void PushStatics()

@@ -44,8 +44,8 @@ public static class FlowScenes
         bar.fillAmount = 0f;
         var label = UiKit.Label(canvas.transform, "LoadText", "Loading : 0 %", 30, UiKit.Paper).At(0.5f, 0.88f, 0, 0, 600, 50);
 
-        var busMark = UiKit.Panel(canvas.transform, "BusMark", UiKit.Accent, 10f).At(0.5f, 0.62f, 0, -30, 170, 64);
-        UiKit.Panel(busMark.transform, "Windows", Color.Bytes(40, 70, 110), 4f).Fill(14, 10, 14, 30);
+        var busMark = UiKit.Panel(canvas.transform, "BusMark", UiKit.Accent, 0f, Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Bus)).At(0.5f, 0.62f, 0, -62, 220, 150);
+        busMark.preserveAspect = true;
 
         var ls = new GameObject("Loader").AddComponent<LoadScene>();
         ls.ProgressBar = bar;

@@ -137,6 +137,48 @@ public class BodyTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ForceBalancingGravity_HoldsTheBodyStill(bool fromPreStep)
+    {
+        var host = Kit.NewWorld();
+        var body = Kit.Box("Box", new Vector3(0f, 10f, 0f), mass: 3f);
+        body.sleepAllowed = false;
+        var lift = body.gameObject.AddComponent<Lift>();
+        lift.FromPreStep = fromPreStep;
+
+        host.Step(50);
+
+        Assert.Equal(10f, body.transform.position.Y, 4);
+        Assert.True(body.velocity.Length() < 1e-4f, $"velocity {body.velocity}");
+        Assert.Equal(50, lift.Pushes);
+    }
+
+    /// <summary>Pushes its body up with exactly its weight, every step.</summary>
+    public sealed class Lift : Component
+    {
+        public bool FromPreStep;
+        public int Pushes;
+
+        protected internal override void Start()
+        {
+            if (FromPreStep) World.Current.GetSystem<PhysicsSystem>().PreStep += _ => Push();
+        }
+
+        protected internal override void FixedUpdate()
+        {
+            if (!FromPreStep) Push();
+        }
+
+        private void Push()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForce(-Busline.Engine.Physics.Physics.gravity * rb.mass);
+            Pushes++;
+        }
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(4f)]
     public void ForceAtAnOffsetPoint_SpinsTheBodyByItsBoxInertia(float mass)
