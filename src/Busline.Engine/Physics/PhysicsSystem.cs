@@ -6,9 +6,9 @@
  *      a moved kinematic body is swept there over the step (so it pushes what is in its way);
  *      edited collider sizes, centres, trigger flags and child poses rebuild their shapes.
  *   2. Jitter steps Time.fixedDeltaTime in 2 substeps, single-threaded and deterministic. Its
- *      pre-step raises PreStep (ray-cast wheels, forces); the forces gathered for the step
- *      (from FixedUpdate and PreStep) then act in each substep, so a force lands in the step
- *      it was added for (Jitter's own forces would wait a step).
+ *      pre-step raises PreStep (ray-cast wheels, forces); gravity and the forces gathered for
+ *      the step (from FixedUpdate and PreStep) then act in each substep, so a force lands in
+ *      the step it was added for (Jitter's own gravity and forces would wait a step).
  *      Lifecycle changes, mass edits and kinematic switches made during the step (from a
  *      PreStep handler) wait until it is over.
  *   3. Awake dynamic bodies' poses are written back to their transforms.
@@ -69,6 +69,7 @@ public sealed class PhysicsSystem : FrameSystem
     private readonly uint[] _layerCollides = new uint[32];
     private readonly DynamicTree.RayCastFilterPre _rayPre;
 
+    private Vector3 _gravity = DefaultGravity;
     private int _nextId = 1;
     private int _stamp;
     private bool _stepping;
@@ -92,7 +93,7 @@ public sealed class PhysicsSystem : FrameSystem
         {
             SubstepCount = 2,
             SolveMode = SolveMode.Deterministic,
-            Gravity = DefaultGravity,
+            Gravity = JVector.Zero, // applied per body with the forces, see OnJitterPreSubStep
         };
         _world.BroadPhaseFilter = new PairFilter(this);
         _world.PreStep += OnJitterPreStep;
@@ -107,10 +108,10 @@ public sealed class PhysicsSystem : FrameSystem
 
     public Vector3 Gravity
     {
-        get => _world.Gravity;
+        get => _gravity;
         set
         {
-            _world.Gravity = value;
+            _gravity = value;
             for (int i = 0; i < _bodies.Count; i++) _bodies[i].Body.SetActivationState(true);
         }
     }
@@ -207,20 +208,25 @@ public sealed class PhysicsSystem : FrameSystem
     }
 
     /// <summary>
-    /// The step's gathered forces act in every substep, integrated as gravity is: a body held
-    /// up by springs against gravity ends the step still, not with a substep's worth of fall.
+    /// Gravity and the step's gathered forces act at the start of every substep, integrated the
+    /// same way: a body held up by springs against gravity ends the step still, and a body falls
+    /// from its first step. (Jitter's own gravity and forces would land one step late.) The
+    /// velocity is changed in the body's data so that the change does not count as a wake-up.
     /// </summary>
     private void OnJitterPreSubStep(TimeStep step)
     {
         float h = step.SubstepDt;
+        var fall = _gravity * h;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var s = _bodies[i];
-            // A body Jitter does not integrate this step (asleep, or just added) gets no gravity
-            // either; pushing its velocity would leave it with a step's lift.
-            if (s.Force == Vector3.Zero && s.Torque == Vector3.Zero || s.Owner.isKinematic || !s.Body.IsActive) continue;
-            if (s.Force != Vector3.Zero) s.Body.Velocity += (JVector)(s.Force * (h / s.Owner.mass));
-            if (s.Torque != Vector3.Zero) s.Body.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * h);
+            var rb = s.Owner;
+            if (rb.isKinematic || !s.Body.IsActive) continue;
+            var dv = rb.useGravity ? fall : Vector3.Zero;
+            if (s.Force != Vector3.Zero) dv += s.Force * (h / rb.mass);
+            ref var data = ref s.Body.Data;
+            if (dv != Vector3.Zero) data.Velocity += (JVector)dv;
+            if (s.Torque != Vector3.Zero) data.AngularVelocity += (JVector)ApplyInverseInertia(s.Body, s.Torque * h);
         }
     }
 
@@ -464,7 +470,7 @@ public sealed class PhysicsSystem : FrameSystem
         body.Friction = DefaultFriction;
         body.Orientation = JitterMath.ToJ(rot);
         body.Position = pos + Vector3.Transform(s.CenterOfMass, rot);
-        body.AffectedByGravity = rb.useGravity;
+        body.AffectedByGravity = false;
         s.SyncPosition = pos;
         s.SyncRotation = rot;
         ApplyDamping(rb);

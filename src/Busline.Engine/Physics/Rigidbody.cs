@@ -122,8 +122,9 @@ public class Rigidbody : Component
         get => _useGravity;
         set
         {
+            if (_useGravity == value) return;
             _useGravity = value;
-            if (State is { } s) s.Body.AffectedByGravity = value;
+            State?.Body.SetActivationState(true);
         }
     }
 

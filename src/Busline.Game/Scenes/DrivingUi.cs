@@ -9,7 +9,7 @@ namespace Busline.Game.Scenes;
 /// <summary>The on-screen driving controls: pedals, gear selector, steering wheel, camera and light buttons.</summary>
 public static class DrivingUi
 {
-    public static void Build(Transform controls, Transform playArea, VehicleCamera camera)
+    public static TutorialTargets Build(Transform controls, Transform playArea, VehicleCamera camera, GameObject pause)
     {
         var gasUp = UiArt.Icon(IconKind.GasPedal);
         var brakeUp = UiArt.Icon(IconKind.BrakePedal);
@@ -40,6 +40,8 @@ public static class DrivingUi
         light.GetComponent<Image>()!.cornerRadius = 42f;
         var lights = light.gameObject.AddComponent<HeadlightSwitch>();
         light.onClick.AddCall(lights, nameof(HeadlightSwitch.Toggle));
+        return new TutorialTargets(pause, cam.gameObject, light.gameObject, gearBox.transform.Find("D_btn")!.gameObject,
+            gearBox.transform.Find("R_btn")!.gameObject, gas.gameObject, brake.gameObject, wheel.gameObject);
     }
 
     private static Image Pedal(Transform parent, string name, PedalKind kind, Sprite gasUp, Sprite gasDown, Sprite brakeDown, Sprite brakeUp, Color tint)

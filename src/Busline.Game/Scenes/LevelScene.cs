@@ -57,7 +57,7 @@ public static class LevelScene
         mgr.mg_busArray = buses;
         mgr.mi_defaultLvl = 1;
         mgr.mg_environment2 = env2;
-        LevelUi.Build(mgr, theme, follow);
+        var ui = LevelUi.Build(mgr, theme, follow);
         controller.AddComponent<LevelKeys>();
         controller.AddComponent<LevelStateStarter>();
         yield return 1f;

@@ -6,7 +6,10 @@ namespace Busline.Game.Scenes;
 /// <summary>The level's canvas: the play area, the driving controls and every page, wired to the level controller.</summary>
 public static class LevelUi
 {
-    public static void Build(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera)
+    /// <summary>What the level content needs from the UI.</summary>
+    public sealed record Refs(PlayerManager Player, Text StopTimer, TutorialHandler Tutorial);
+
+    public static Refs Build(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera)
     {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.transform;
@@ -21,7 +24,7 @@ public static class LevelUi
         mgr.mg_playArea = play;
 
         mgr.mg_vehicleControls = UiKit.Group(root, "VehicleControls");
-        DrivingUi.Build(mgr.mg_vehicleControls.transform, play.transform, camera);
+        var targets = DrivingUi.Build(mgr.mg_vehicleControls.transform, play.transform, camera, pause.gameObject);
 
         // Pause page.
         var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);
@@ -67,6 +70,10 @@ public static class LevelUi
         var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
         UiKit.Label(lifeCard, "Offer", "Watch a video to continue", 28, UiKit.Paper).At(0.5f, 0.5f, 0, -30, 560, 50);
         mgr.mg_LifeObj = life;
+
+        var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
+        var tutorial = TutorialUi.Build(mgr, root, targets);
+        return new Refs(player, timer, tutorial);
     }
 
     /// <summary>A full-screen page: a dim backdrop and a centred card with a title; inactive until shown.</summary>

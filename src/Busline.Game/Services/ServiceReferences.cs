@@ -51,27 +51,6 @@ public partial class SoundManager : Component
     public static SoundManager? staticscript_soundMgr;
 }
 
-/// <summary>The driver state of the level: speed, fuel, money, experience, passengers.</summary>
-public partial class PlayerManager : Component
-{
-    public void Drive()
-        => Log.Warning("PlayerManager.Drive: not available in this build.");
-
-    public void Reverse()
-        => Log.Warning("PlayerManager.Reverse: not available in this build.");
-
-    public void HardBrakeDetection(float _brakeTime)
-        => Log.Warning("PlayerManager.HardBrakeDetection: not available in this build.");
-
-    public void FuelRefill(float amount)
-        => Log.Warning("PlayerManager.FuelRefill: not available in this build.");
-
-    public void SetPrefsWinScore()
-        => Log.Warning("PlayerManager.SetPrefsWinScore: not available in this build.");
-
-    public static PlayerManager? staticscript_PlayerMgr;
-}
-
 /// <summary>Sharing on the social network.</summary>
 public partial class FacebookHandler : Component
 {
