@@ -43,6 +43,50 @@ public partial class GameManager_Bus
         mg_vehicleControls?.SetActive(false);
         mg_levelFail?.SetActive(true);
         StartCoroutine(FailPopEffect(0.25f));
+        LevelFailAd();
+    }
+
+    /// <summary>Opens the continue pop-up (empty tank or stop time run out); the level state stays as it is.</summary>
+    public void Call_AddLife()
+    {
+        mg_LifeObj?.SetActive(true);
+        mg_playArea?.SetActive(false);
+        mg_vehicleControls?.SetActive(false);
+    }
+
+    /// <summary>A continue video was watched to its end: a quarter tank, or 15 more seconds at the stop.</summary>
+    public void After_VideoSuccess()
+    {
+        mg_LifeObj?.SetActive(false);
+        mg_playArea?.SetActive(true);
+        mg_vehicleControls?.SetActive(true);
+        var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
+        if (player != null && player.mb_FuelBasedLevel)
+        {
+            player.FillFuelWithLife(0.25f);
+            return;
+        }
+        var stops = Registration.Live(BusStopManagement.staticscript_stopManagement);
+        if (stops != null && stops.mb_TimeBasedLevel) stops.AddTimeAfterVideoSuccess();
+    }
+
+    /// <summary>The continue pop-up's close button ("Close") declines the offer and fails the level.</summary>
+    public void OnBtn_Click(string BtnName)
+    {
+        if (BtnName != "Close") return;
+        mg_LifeObj?.SetActive(false);
+        LevelFail();
+        AdmobvideoReward.Instance?.ShowRewardAdd();
+    }
+
+    /// <summary>500 cash for a video.</summary>
+    public void OnWatchVideoClick() => AdsManager.Instance?.ShowRewardedVideo(RewardType.Coins);
+
+    /// <summary>Tells the advert orchestration that the fail page was reached.</summary>
+    public void LevelFailAd()
+    {
+        var ads = AdsManager.Instance;
+        if (ads != null) ads.StartCoroutine(ads.SetStatusAfterDelay(ReachedPage.LevelFail, 0));
     }
 
     /// <summary>Pops the fail stamp in: after the delay (game time), a bounce to full size in real time.</summary>

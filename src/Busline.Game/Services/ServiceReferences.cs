@@ -9,6 +9,19 @@ namespace Busline.Game;
 /// <summary>The advert and reward orchestration on the persistent configuration object (lookup only).</summary>
 public partial class AdsManager : Component
 {
+    /// <summary>Reports a page after the orchestration's own delay for it.</summary>
+    public System.Collections.IEnumerator SetStatusAfterDelay(ReachedPage page, int levelNumber)
+    {
+        Log.Warning("AdsManager.SetStatusAfterDelay: not available in this build.");
+        yield break;
+    }
+
+    public void ShowRewardedVideo(RewardType type)
+        => Log.Warning("AdsManager.ShowRewardedVideo: not available in this build.");
+
+    public void ShowToast(string message)
+        => Log.Warning("AdsManager.ShowToast: not available in this build.");
+
     public void SetStatus(ReachedPage page, int levelNumber)
         => Log.Warning("AdsManager.SetStatus: not available in this build.");
 
@@ -67,4 +80,13 @@ public partial class MenuManager_Bus : Component
         => Log.Warning("MenuManager_Bus.AwakeMenuOut: not available in this build.");
 
     public static MenuManager_Bus? staticscript_menuMgr;
+}
+
+/// <summary>The native platform bridge: toasts, dialogs and share sheets.</summary>
+public partial class OrvaneLibHandler : Component
+{
+    public static OrvaneLibHandler? Instance => GameObject.FindObjectOfType<OrvaneLibHandler>();
+
+    public void ShowToast(string message)
+        => Log.Warning("OrvaneLibHandler.ShowToast: not available in this build.");
 }
