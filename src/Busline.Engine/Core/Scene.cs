@@ -118,13 +118,7 @@ internal sealed class SceneTable
     {
         if (_syncRequest != null)
         {
-            string name = _syncRequest;
-            _syncRequest = null;
-            _async.Clear();
-            var s = new Scene(name);
-            using (var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator()))
-                RunBuild(s, steps, all: true, null);
-            Activate(s);
+            LoadNow(_syncRequest);
             return;
         }
         for (int i = 0; i < _async.Count; i++)
@@ -144,6 +138,17 @@ internal sealed class SceneTable
                 return;
             }
         }
+    }
+
+    /// <summary>Builds a requested scene in one go and makes it the active one.</summary>
+    private void LoadNow(string name)
+    {
+        _syncRequest = null;
+        _async.Clear();
+        var s = new Scene(name);
+        using (var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator()))
+            RunBuild(s, steps, all: true, null);
+        Activate(s);
     }
 
     /// <summary>Runs <paramref name="f"/> with new objects going into <paramref name="s"/>.</summary>
