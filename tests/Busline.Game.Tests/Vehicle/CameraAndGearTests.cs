@@ -1,0 +1,152 @@
+using System.Numerics;
+using Busline.Engine;
+using Busline.Engine.Rendering;
+using Busline.Engine.UI;
+using Busline.Engine.Vehicles;
+
+namespace Busline.Game.Tests.Vehicle;
+
+public class CameraAndGearTests
+{
+    private static (GameSession g, CameraTouchMovementControl rig) Rig(float pitch = 30f)
+    {
+        var g = new GameSession(SceneNames.Menu);
+        g.EnterLevel("Theme1", 1, 1);
+        var pivot = new GameObject("Pivot");
+        pivot.transform.eulerAngles = new Vector3(pitch, 40f, 0f);
+        var cam = new GameObject("RigCamera");
+        cam.transform.SetParent(pivot.transform, false);
+        cam.AddComponent<Camera>();
+        var rig = pivot.AddComponent<CameraTouchMovementControl>();
+        g.Host.Step();
+        return (g, rig);
+    }
+
+    [Fact]
+    public void Flick_GivesYawSpeedTen_AppliedAsNinePointFive_ThenDecaysByPointNineFive()
+    {
+        var (g, rig) = Rig();
+        using var _ = g;
+        float yaw0 = rig.transform.eulerAngles.Y;
+        g.Host.PointerDown(new Vector2(500, 400));
+        g.Host.Step();
+        g.Host.PointerMove(new Vector2(600, 400)); // 100 px in one frame
+        g.Host.Step();
+        Assert.Equal(9.5f, rig.YawSpeed, 3);
+        Assert.Equal(yaw0 + 9.5f, rig.transform.eulerAngles.Y, 2);
+        g.Host.PointerUp();
+        g.Host.Step(); // release frame: inertia only
+        g.Host.Step();
+        Assert.Equal(9.5f * 0.95f * 0.95f, rig.YawSpeed, 3);
+    }
+
+    [Theory]
+    [InlineData(30f, 3000f, 10f)]  // dragging far up lowers the pitch to its floor
+    [InlineData(30f, -3000f, 80f)] // and far down raises it to its ceiling
+    public void Pitch_StaysWithinItsLimits(float startPitch, float dragUp, float expected)
+    {
+        var (g, rig) = Rig(startPitch);
+        using var _ = g;
+        g.Host.PointerDown(new Vector2(600, 360));
+        g.Host.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            g.Host.PointerMove(new Vector2(600, 360 - dragUp / 20f * (i + 1)));
+            g.Host.Step();
+            var x = rig.transform.eulerAngles.X;
+            Assert.InRange(x, 9.99f, 80.01f);
+        }
+        g.Host.PointerUp();
+        g.Host.Step(60);
+        Assert.Equal(expected, rig.transform.eulerAngles.X, 1);
+    }
+
+    [Fact]
+    public void TouchStartingAtTheLeftEdge_DoesNotDrag()
+    {
+        var (g, rig) = Rig();
+        using var _ = g;
+        float yaw0 = rig.transform.eulerAngles.Y;
+        g.Host.PointerDown(new Vector2(0, 300));
+        g.Host.Step();
+        g.Host.PointerMove(new Vector2(200, 300));
+        g.Host.Step(3);
+        Assert.False(rig.Dragging);
+        Assert.Equal(yaw0, rig.transform.eulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void GearChange_LeavesExactlyOnePedalUsable()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        g.EnterLevel("Theme2", 1, 1);
+        var gear = GameObject.FindObjectOfType<GearChangeSystem>()!;
+        var gas = gear.mImg_Gas!.GetComponent<PedalControl>()!;
+        var brake = gear.mImg_brake!.GetComponent<PedalControl>()!;
+        Assert.Equal((true, false), (gas.usable, brake.usable)); // a level starts in Drive
+        Assert.True(g.Host.Click(g.Find("R_btn")));
+        Assert.Equal((false, true), (gas.usable, brake.usable));
+        Assert.True(g.Host.Click(g.Find("D_btn")));
+        Assert.Equal((true, false), (gas.usable, brake.usable));
+        gear.DriveGear();
+        Assert.Equal((true, false), (gas.usable, brake.usable));
+        // A pointer on the hidden brake pedal finds nothing to press.
+        Assert.True(UiLayout.TryGetScreenCenter(brake.gameObject, out var at));
+        g.Host.PointerDown(at);
+        g.Host.Step(2);
+        Assert.False(DriverControls.BrakeHeld);
+        g.Host.PointerUp();
+        g.Host.Step();
+    }
+
+    [Fact]
+    public void HoldingTheGasPedal_DrivesTheBus_AndTheBrakePedalFeedsTheHarshBrakeWatcher()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        var mgr = g.EnterLevel("Theme1", 1, 1);
+        var car = mgr.mscript_carController!;
+        g.Host.Step(30);
+        var gas = GameObject.Find("GasPedal")!;
+        Assert.True(UiLayout.TryGetScreenCenter(gas, out var at));
+        g.Host.PointerDown(at);
+        g.Host.RunSeconds(3f);
+        Assert.True(DriverControls.GasHeld);
+        Assert.True(car.speedKmh > 10f, $"speed {car.speedKmh}");
+        g.Host.PointerUp();
+        g.Host.Step();
+        Assert.False(DriverControls.GasHeld);
+
+        Assert.True(g.Host.Click(g.Find("R_btn")));
+        var brake = GameObject.Find("BrakePedal")!;
+        var watcher = brake.GetComponent<BrakeLimitCheck>()!;
+        Assert.True(UiLayout.TryGetScreenCenter(brake, out var bAt));
+        g.Host.PointerDown(bAt);
+        g.Host.Step(2);
+        Assert.True(watcher.IsPressed && DriverControls.BrakeHeld);
+        g.Host.PointerUp();
+        g.Host.Step();
+        Assert.False(watcher.IsPressed);
+    }
+
+    [Fact]
+    public void CameraButtonCyclesTheViews_AndLayerDistancesAreSet()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        g.EnterLevel("Theme1", 2, 1);
+        var cam = Camera.main!;
+        var follow = cam.GetComponent<VehicleCamera>()!;
+        Assert.Equal(VehicleCameraView.Chase, follow.view);
+        Assert.True(g.Host.Click(g.Find("Cam_btn")));
+        Assert.Equal(VehicleCameraView.Close, follow.view);
+        Assert.True(g.Host.Click(g.Find("Cam_btn")));
+        Assert.True(g.Host.Click(g.Find("Cam_btn")));
+        Assert.Equal(VehicleCameraView.Chase, follow.view);
+        Assert.Equal(15f, cam.layerCullDistances[10]);
+        Assert.Equal(250f, cam.layerCullDistances[17]);
+        Assert.Equal(0f, cam.layerCullDistances[9]);
+        Assert.True(cam.IsDrawnAt(10, 14f));
+        Assert.False(cam.IsDrawnAt(10, 16f));
+        Assert.True(cam.IsDrawnAt(3, 500f)); // other layers: up to the far plane
+        Assert.False(cam.IsDrawnAt(3, cam.farClipPlane + 1f));
+    }
+}
