@@ -61,6 +61,30 @@ public class CameraAndGearTests
         Assert.Equal(expected, rig.transform.eulerAngles.X, 1);
     }
 
+    [Theory]
+    [InlineData(eMenuState.StoreMoney, false)]
+    [InlineData(eMenuState.Settings, false)]
+    [InlineData(eMenuState.Menu, true)]
+    [InlineData(eMenuState.Garage, true)]
+    public void InTheMenuScene_TheRigTurnsOnlyOnTheMainMenuAndInTheGarage(eMenuState screen, bool turns)
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        g.WaitForScene(SceneNames.Menu, 5);
+        var pivot = new GameObject("Pivot");
+        pivot.transform.eulerAngles = new Vector3(30f, 0f, 0f);
+        new GameObject("RigCamera").transform.SetParent(pivot.transform, false);
+        var rig = pivot.AddComponent<CameraTouchMovementControl>();
+        StaticVariables.enum_menuState = screen;
+        g.Host.Step();
+        g.Host.PointerDown(new Vector2(700, 650));
+        g.Host.Step();
+        g.Host.PointerMove(new Vector2(800, 650));
+        g.Host.Step();
+        g.Host.PointerUp();
+        g.Host.Step();
+        Assert.Equal(turns, MathF.Abs(Mathf.DeltaAngle(0f, pivot.transform.eulerAngles.Y)) > 1f);
+    }
+
     [Fact]
     public void TouchStartingAtTheLeftEdge_DoesNotDrag()
     {
@@ -73,6 +97,26 @@ public class CameraAndGearTests
         g.Host.Step(3);
         Assert.False(rig.Dragging);
         Assert.Equal(yaw0, rig.transform.eulerAngles.Y, 3);
+    }
+
+    [Fact]
+    public void Turntable_OrbitsFiveDegreesASecond_AndTurnsToFaceItsTarget()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        g.WaitForScene(SceneNames.Menu, 5);
+        var target = new GameObject("Target");
+        target.transform.position = new Vector3(2f, 0f, 3f);
+        var orbiter = new GameObject("Orbiter");
+        orbiter.transform.position = new Vector3(2f, 1f, -7f);
+        orbiter.AddComponent<RotateAroundObject>().mt_rotateAround = target.transform;
+        g.Host.RunSeconds(2f);
+        var offset = orbiter.transform.position - target.transform.position;
+        Assert.Equal(10f, new Vector2(offset.X, offset.Z).Length(), 3);
+        Assert.Equal(1f, offset.Y, 3);
+        float turned = MathF.Atan2(offset.X, -offset.Z) * Mathf.Rad2Deg;
+        Assert.Equal(10f, MathF.Abs(turned), 0);
+        var toTarget = Vector3.Normalize(target.transform.position - orbiter.transform.position);
+        Assert.True(Vector3.Dot(orbiter.transform.forward, toTarget) > 0.99f);
     }
 
     [Fact]
