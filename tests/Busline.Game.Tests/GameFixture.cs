@@ -39,9 +39,13 @@ public sealed class GameSession : IDisposable
         Assert.True(Host.RunUntil(() => SceneName == name, maxFrames), $"scene '{name}' not reached; active is '{SceneName}'");
     }
 
-    /// <summary>Selects a level directly and loads its scene the way the loading screen does.</summary>
-    public GameManager_Bus EnterLevel(string theme, int level, int bus)
+    /// <summary>
+    /// Selects a level directly and loads its scene the way the loading screen does. Unless asked
+    /// for, the player has done the tutorial already, so the level starts in play.
+    /// </summary>
+    public GameManager_Bus EnterLevel(string theme, int level, int bus, bool tutorialDone = true)
     {
+        if (tutorialDone) PreferenceStore.SetInt("tutorial", 1);
         StaticVariables.sv_sthemeSelected = theme;
         StaticVariables.sv_ilevelSelected = level;
         StaticVariables.sv_ibusSelected = bus;

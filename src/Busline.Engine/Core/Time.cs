@@ -21,6 +21,13 @@ public static class Time
     public static float maximumDeltaTime { get; set; } = 1f / 3f;
     internal static bool InFixedStep;
 
+    /// <summary>
+    /// How far scaled time has gone into the next physics step, 0..1 (what the step accumulator
+    /// holds, as a share of <see cref="fixedDeltaTime"/>), set after each frame's physics steps.
+    /// Drawn poses of moving bodies blend the last two steps by it. It stays put while paused.
+    /// </summary>
+    public static float fixedStepFraction { get; internal set; }
+
     public static float timeScale
     {
         get => _timeScale;
@@ -33,5 +40,6 @@ public static class Time
     {
         _timeScale = 1f; _frameDelta = 0f; unscaledDeltaTime = 0f; fixedDeltaTime = DefaultFixedDeltaTime;
         time = 0f; fixedTime = 0f; unscaledTime = 0f; realtimeSinceStartup = 0f; frameCount = 0; InFixedStep = false;
+        fixedStepFraction = 0f;
     }
 }

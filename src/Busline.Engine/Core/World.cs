@@ -14,6 +14,10 @@
  *   4. Every enabled component's LateUpdate, then the systems' after-frame work.
  *   5. Draw (the desktop host passes a callback; headless passes none).
  *   6. Routines waiting for the end of the frame resume.
+ *   From just before 4 to the end of 6, moving rigid bodies show their pose interpolated
+ *   between the last two physics steps (by Time.fixedStepFraction) so that drawing and the
+ *   follow camera move smoothly; before and after that window, transforms hold the simulated
+ *   pose (see PhysicsSystem).
  *   7. Scene loads requested this frame happen: one step of each asynchronous build, then any
  *      replacement of the active scene.
  *
@@ -45,8 +49,12 @@ public abstract class FrameSystem
     protected internal virtual void AfterInput() { }
     protected internal virtual void PhysicsStep() { }
     protected internal virtual void Update() { }
+    /// <summary>After every system's Update, before the components' LateUpdate (physics shows interpolated poses here).</summary>
+    protected internal virtual void BeforeLateUpdate() { }
     protected internal virtual void LateUpdate() { }
     protected internal virtual void EndOfFrame() { }
+    /// <summary>After every system's EndOfFrame, before scene loads (physics puts the simulated poses back here).</summary>
+    protected internal virtual void AfterEndOfFrame() { }
     /// <summary>An object was destroyed or its scene unloaded.</summary>
     protected internal virtual void ObjectDestroyed(GameObject obj) { }
 }
@@ -156,6 +164,8 @@ public sealed class World
             RunPendingStarts();
         }
         Time.time += scaled;
+        // The part of a step left waiting, for interpolated drawing; unchanged while paused.
+        Time.fixedStepFraction = step > 0f ? Math.Clamp(_fixedAccumulator / step, 0f, 1f) : 0f;
 
         // 3. frame callbacks
         RunPendingStarts();
@@ -166,6 +176,7 @@ public sealed class World
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Update());
 
         // 4. after the frame
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.BeforeLateUpdate());
         RunList(_late, ListLate);
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateUpdate());
 
@@ -179,6 +190,7 @@ public sealed class World
         // 6. end of frame
         ResumeRoutines(Routine.WaitKind.EndOfFrame);
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame());
+        for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterEndOfFrame());
 
         // 7. scene loads
         try { Scenes.ProcessLoads(); }

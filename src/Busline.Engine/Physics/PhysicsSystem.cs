@@ -14,6 +14,22 @@
  *   3. Awake dynamic bodies' poses are written back to their transforms.
  *   4. Reports go out: collision starts, then trigger enter / stay / exit.
  *
+ * Interpolated drawing: physics steps come at 50 per second of game time, frames at whatever
+ * rate the screen gives, so a body's stepped transform moves in uneven jumps (at 60 fps, five
+ * frames with a step and one without). Each step keeps the pose a dynamic body had before it.
+ * Just before the components' LateUpdate (BeforeLateUpdate), every dynamic body with
+ * Rigidbody.interpolate gets the pose blended between that one and the latest step by
+ * Time.fixedStepFraction (its centre of mass moved in a straight line, its rotation slerped),
+ * so LateUpdate, the follow camera, drawing and end-of-frame waits see smooth motion; child
+ * objects follow their root. After the end-of-frame work (AfterEndOfFrame, and again at the
+ * start of a frame should that have been missed) the simulated pose is put back, so between
+ * frames, in FixedUpdate, in the step and in Update the transform is the simulated pose, and
+ * nothing blended ever reaches Jitter. Not blended: kinematic bodies (code owns their
+ * transform), bodies at rest, bodies moved by code since the latest step (a teleport is drawn
+ * where it was put and blending starts again from there), and every body while the game is
+ * paused (a frame with no scaled time draws the simulated pose). A transform written by code
+ * while it shows a blended pose keeps the written pose and counts as a teleport.
+ *
  * Triggers: one broad-phase filter sees every pair of shapes whose boxes overlap. A pair with a
  * trigger in it is tested for real overlap, recorded, and refused (it never becomes a contact).
  * The step is single-threaded, so the filter records without a lock; stepping on Jitter's
@@ -76,6 +92,8 @@ public sealed class PhysicsSystem : FrameSystem
     private bool _changedDuringStep;
     private bool _disposed;
     private float _dampingStep;
+    /// <summary>Some body's transform shows a blended pose (between BeforeLateUpdate and AfterEndOfFrame).</summary>
+    private bool _presenting;
 
     // The ray cast under way (ray casts are not re-entrant: the filter is a plain method).
     private RigidBody? _rayIgnore;
@@ -280,6 +298,11 @@ public sealed class PhysicsSystem : FrameSystem
                 var p = t.position;
                 var r = t.rotation;
                 if (p != s.SyncPosition || r != s.SyncRotation) Teleport(s, p, r);
+                // The pose this step starts from is what the coming frames blend from.
+                s.PrevPosition = s.SyncPosition;
+                s.PrevRotation = s.SyncRotation;
+                s.HasHistory = true;
+                s.Teleported = false;
             }
         }
     }
@@ -356,6 +379,75 @@ public sealed class PhysicsSystem : FrameSystem
             s.SyncPosition = t.position;
             s.SyncRotation = t.rotation;
         }
+    }
+
+    // ---------------------------------------------------------------- interpolated drawing
+
+    protected internal override void BeforeLateUpdate() => BeginInterpolation();
+
+    protected internal override void AfterEndOfFrame() => EndInterpolation();
+
+    /// <summary>Only a safeguard: the blended poses are normally gone by the end of the last frame.</summary>
+    protected internal override void AfterInput() => EndInterpolation();
+
+    private void BeginInterpolation()
+    {
+        if (_disposed || _presenting) return;
+        // Paused (or a frame of no time): nothing moves, the simulated pose is drawn.
+        if (Time.deltaTime <= 0f) return;
+        float alpha = Time.fixedStepFraction;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var s = _bodies[i];
+            var rb = s.Owner;
+            if (!rb.interpolate || rb.isKinematic || !s.HasHistory || s.Teleported) continue;
+            var t = rb.transform;
+            var latestPosition = t.position;
+            var latestRotation = t.rotation;
+            // Moved by code after the step (a teleport the next step will take up): left where it was put.
+            if (latestPosition != s.SyncPosition || latestRotation != s.SyncRotation) continue;
+            if (latestPosition == s.PrevPosition && latestRotation == s.PrevRotation) continue; // at rest
+
+            var com = s.CenterOfMass;
+            var rotation = Quaternion.Normalize(Quaternion.Slerp(s.PrevRotation, latestRotation, alpha));
+            var fromCenter = s.PrevPosition + Vector3.Transform(com, s.PrevRotation);
+            var toCenter = latestPosition + Vector3.Transform(com, latestRotation);
+            var center = Vector3.Lerp(fromCenter, toCenter, alpha);
+            t.SetPositionAndRotation(center - Vector3.Transform(com, rotation), rotation);
+            s.DrawnPosition = t.position;
+            s.DrawnRotation = t.rotation;
+            s.Presented = true;
+            _presenting = true;
+        }
+    }
+
+    /// <summary>Puts every blended body back on its simulated pose.</summary>
+    private void EndInterpolation()
+    {
+        if (!_presenting) return;
+        _presenting = false;
+        for (int i = 0; i < _bodies.Count; i++)
+            if (_bodies[i].Presented) Restore(_bodies[i]);
+    }
+
+    /// <summary>Puts one body back on its simulated pose (before code moves it or changes how it moves).</summary>
+    internal void EndInterpolation(Rigidbody rb)
+    {
+        if (rb.State is { Presented: true } s && s.System == this) Restore(s);
+    }
+
+    private static void Restore(BodyState s)
+    {
+        s.Presented = false;
+        var t = s.Owner.transform;
+        // A transform written by code while it was blended keeps what was written: that is a
+        // teleport, which the next step takes up (the transform no longer matches SyncPosition).
+        if (t.position != s.DrawnPosition || t.rotation != s.DrawnRotation) return;
+        t.SetPositionAndRotation(s.SyncPosition, s.SyncRotation);
+        // Read back: a parent's space (or renormalising) may round the last bit, and a
+        // difference here would look like a move by code to the next step.
+        s.SyncPosition = t.position;
+        s.SyncRotation = t.rotation;
     }
 
     // ---------------------------------------------------------------- joining and leaving
@@ -495,6 +587,7 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void RemoveBody(BodyState s)
     {
+        if (s.Presented) Restore(s); // a body leaving mid-frame keeps its simulated pose
         var rb = s.Owner;
         rb.KeepMotion(s.Body.Velocity, s.Body.AngularVelocity);
         for (int i = 0; i < s.Shapes.Count; i++)
@@ -696,6 +789,7 @@ public sealed class PhysicsSystem : FrameSystem
         body.SetActivationState(true);
         s.SyncPosition = rb.transform.position;
         s.SyncRotation = rb.transform.rotation;
+        s.Teleported = true;
     }
 
     /// <summary>Moves the body to its transform's pose now (position/rotation set from code).</summary>
@@ -710,6 +804,7 @@ public sealed class PhysicsSystem : FrameSystem
         s.Body.Position = position + Vector3.Transform(s.CenterOfMass, rotation);
         s.SyncPosition = position;
         s.SyncRotation = rotation;
+        s.Teleported = true;
         s.Body.SetActivationState(true);
     }
 

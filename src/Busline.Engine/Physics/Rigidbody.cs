@@ -15,6 +15,10 @@ namespace Busline.Engine.Physics;
 /// with <see cref="MovePosition"/>/<see cref="MoveRotation"/>. A dynamic body's transform is
 /// written from the simulation after every step; moving that transform from code teleports it.
 /// Values set while the component is not live are kept and applied when it joins the world.
+/// From the components' LateUpdate to the end of the frame, a dynamic body with
+/// <see cref="interpolate"/> shows a pose blended between its last two steps (see
+/// <see cref="PhysicsSystem"/>); <see cref="position"/> and <see cref="rotation"/> always give
+/// the simulated pose.
 /// </remarks>
 public class Rigidbody : Component
 {
@@ -27,6 +31,7 @@ public class Rigidbody : Component
     private float _drag;
     private float _angularDrag = 0.05f;
     private bool _sleepAllowed = true;
+    private bool _interpolate = true;
     private BodyState? _state;
 
     /// <summary>Mass in kilograms (at least 1e-4).</summary>
@@ -111,6 +116,7 @@ public class Rigidbody : Component
         set
         {
             if (_isKinematic == value) return;
+            State?.System.EndInterpolation(this); // frozen or released where it really is
             _isKinematic = value;
             _velocity = _angularVelocity = Vector3.Zero;
             State?.System.ApplyMotionType(this);
@@ -169,6 +175,23 @@ public class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Whether a dynamic body is drawn smoothly between physics steps: after the frame's Update
+    /// (LateUpdate, drawing, end-of-frame waits) its transform shows the pose blended between the
+    /// last two steps by <see cref="Time.fixedStepFraction"/>; the physics, FixedUpdate and Update
+    /// see the simulated pose. Kinematic bodies are never blended, and a teleport starts afresh.
+    /// On by default; turn it off for a body whose LateUpdate code needs the simulated transform.
+    /// </summary>
+    public bool interpolate
+    {
+        get => _interpolate;
+        set
+        {
+            if (!value) State?.System.EndInterpolation(this);
+            _interpolate = value;
+        }
+    }
+
     /// <summary>The body's origin in world space (its transform's position).</summary>
     public Vector3 position
     {
@@ -176,6 +199,7 @@ public class Rigidbody : Component
         set
         {
             if (!IsFinite(value)) return;
+            State?.System.EndInterpolation(this); // the other half of the pose is the simulated one
             transform.position = value;
             State?.System.Teleport(this);
         }
@@ -186,6 +210,7 @@ public class Rigidbody : Component
         get => State is { } s ? JitterMath.ToQ(s.Body.Orientation) : transform.rotation;
         set
         {
+            State?.System.EndInterpolation(this);
             transform.rotation = value;
             State?.System.Teleport(this);
         }
@@ -349,4 +374,15 @@ internal sealed class BodyState
 
     /// <summary>Changes asked for during a step, made once it is over.</summary>
     public bool MassChanged, MotionChanged;
+
+    // Interpolated drawing (see PhysicsSystem): the pose before the latest step, whether there
+    // is one to blend from, and the pose shown while the transform holds a blended one.
+    public Vector3 PrevPosition;
+    public Quaternion PrevRotation;
+    public bool HasHistory;
+    /// <summary>Moved by code since the latest step: drawn where it was put, not blended.</summary>
+    public bool Teleported;
+    public bool Presented;
+    public Vector3 DrawnPosition;
+    public Quaternion DrawnRotation;
 }

@@ -24,16 +24,8 @@ public static class LevelScene
         CityKit.BuildEnvironment(style);
         yield return 0.05f;
 
-        var levelsRoot = new GameObject("Levels");
-        var levels = new GameObject[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
-        {
-            levels[i] = BuildLevel(levelsRoot.transform, theme, i + 1, style);
-            yield return 0.05f + 0.6f * (i + 1) / LevelCount;
-        }
-
+        var data = LevelCatalogue.For(theme);
         var env2 = BuildSecondEnvironment(style, night);
-        yield return 0.7f;
 
         var buses = new GameObject[BusCount];
         for (int i = 0; i < BusCount; i++)
@@ -42,7 +34,7 @@ public static class LevelScene
             buses[i].GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
             if (night) BusFactory.SetNightLights(buses[i], true);
         }
-        yield return 0.8f;
+        yield return 0.15f;
 
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -53,25 +45,34 @@ public static class LevelScene
 
         var controller = new GameObject("GameManager");
         var mgr = controller.AddComponent<GameManager_Bus>();
-        mgr.mg_lvlArray = levels;
         mgr.mg_busArray = buses;
         mgr.mi_defaultLvl = 1;
         mgr.mg_environment2 = env2;
         var ui = LevelUi.Build(mgr, theme, follow);
         controller.AddComponent<LevelKeys>();
-        controller.AddComponent<LevelStateStarter>();
-        yield return 1f;
+        yield return 0.25f;
+
+        // The levels last: each is a street with its route, inactive until set-up picks one.
+        var levelsRoot = new GameObject("Levels");
+        var levels = new GameObject[LevelCount];
+        for (int i = 0; i < LevelCount; i++)
+        {
+            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], style, ui);
+            yield return 0.25f + 0.75f * (i + 1) / LevelCount;
+        }
+        mgr.mg_lvlArray = levels;
     }
 
     /// <summary>One level: its start point and its stretch of road through the city.</summary>
-    private static GameObject BuildLevel(Transform parent, string theme, int number, CityStyle style)
+    private static GameObject BuildLevel(Transform parent, string theme, LevelData data, CityStyle style, LevelUi.Refs ui)
     {
+        int number = data.Level;
         var level = new GameObject($"Level{number}");
         level.transform.SetParent(parent, false);
         level.SetActive(false);
         var origin = new Vector3((number - 1) * LevelSpacing, 0f, 0f);
         int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + number * 37;
-        float length = 260f + (number % 4) * 30f;
+        float length = data.Length;
         var start = origin + new Vector3(0, 0, -length * 0.5f);
         var end = origin + new Vector3(0, 0, length * 0.5f);
         const float roadWidth = 12f;
@@ -83,6 +84,7 @@ public static class LevelScene
         // Right-hand traffic: the bus starts in the lane right of the centre line, heading +Z.
         startPoint.transform.position = start + new Vector3(-roadWidth * 0.25f, 0.05f, 18f);
         startPoint.transform.rotation = Quaternion.Identity;
+        LevelContent.Build(level, start, data, theme, style, ui, seed);
         return level;
     }
 

@@ -90,3 +90,72 @@ public partial class OrvaneLibHandler : Component
     public void ShowToast(string message)
         => Log.Warning("OrvaneLibHandler.ShowToast: not available in this build.");
 }
+
+// What the driver state calls at a stop, on a passenger reaction and at the end of a level.
+
+public partial class SoundManager
+{
+    public void SmilePoint()
+        => Log.Warning("SoundManager.SmilePoint: not available in this build.");
+
+    public void SadPoint()
+        => Log.Warning("SoundManager.SadPoint: not available in this build.");
+
+    public void DoorOpen()
+        => Log.Warning("SoundManager.DoorOpen: not available in this build.");
+
+    public void DoorClose()
+        => Log.Warning("SoundManager.DoorClose: not available in this build.");
+}
+
+public partial class AdsManager
+{
+    /// <summary>Seconds between reaching the level-complete page and reporting it.</summary>
+    public float levelCompleteAdDelay;
+
+    /// <summary>The player has been sent to the store page to rate the game.</summary>
+    public bool IsRated => Busline.Engine.Storage.PreferenceStore.HasKey(GameConstants.RATED);
+
+    /// <summary>Reports a page once <paramref name="delay"/> seconds have passed.</summary>
+    public void SetStatusWithDelay(ReachedPage page, float delay, int levelNum)
+        => Log.Warning("AdsManager.SetStatusWithDelay: not available in this build.");
+
+    public void ShowRateDialog(int currentLevel)
+        => Log.Warning("AdsManager.ShowRateDialog: not available in this build.");
+
+    public void ShowShareDialog(int currentLevel)
+        => Log.Warning("AdsManager.ShowShareDialog: not available in this build.");
+}
+
+/// <summary>Game-services sign-in, the leaderboard and achievements (found by lookup).</summary>
+public partial class PlayGameServicesHandler : Component
+{
+    public static PlayGameServicesHandler? Instance => GameObject.FindObjectOfType<PlayGameServicesHandler>();
+
+    public void PushScoreToLeaderBoard(long score, string? leaderBoardId)
+        => Log.Warning("PlayGameServicesHandler.PushScoreToLeaderBoard: not available in this build.");
+}
+
+/// <summary>Maps the game's milestones to achievements.</summary>
+public partial class AchievementHandler : Component
+{
+    public static AchievementHandler? staticscript_AchHandler;
+
+    public void LevelOneComplete()
+        => Log.Warning("AchievementHandler.LevelOneComplete: not available in this build.");
+
+    public void ThemeOneComplete()
+        => Log.Warning("AchievementHandler.ThemeOneComplete: not available in this build.");
+
+    public void ThemeTwoComplete()
+        => Log.Warning("AchievementHandler.ThemeTwoComplete: not available in this build.");
+
+    public void OneKExp()
+        => Log.Warning("AchievementHandler.OneKExp: not available in this build.");
+
+    public void FiveKExp()
+        => Log.Warning("AchievementHandler.FiveKExp: not available in this build.");
+
+    public void FifteenKExp()
+        => Log.Warning("AchievementHandler.FifteenKExp: not available in this build.");
+}

@@ -22,6 +22,7 @@ public class SceneFlowTests
         Assert.Equal(1, PreferenceStore.GetInt("prefsUnlockedLevels_theme2"));
         Assert.Equal("1000000000", PreferenceStore.GetString("prefBusUnlocked"));
         Assert.False(PreferenceStore.HasKey("prefThemeunlocked"));
+        PreferenceStore.SetInt("tutorial", 1); // a player who has driven before: the levels start in play
 
         foreach (var (theme, scene, level, bus) in new[] { ("Theme1", SceneNames.NightCity, 3, 2), ("Theme2", SceneNames.DayTown, 9, 7) })
         {
