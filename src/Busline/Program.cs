@@ -29,6 +29,9 @@ public static class Program
                               and print the figures as "name: value" lines
           --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
                               second on; for automated runs and screenshots
+          --autopilot         with --headless: play the selected level (--theme, --level, --bus)
+                              from the menu's selection through the loading screen, print the
+                              outcome and the saved progress, exit 0 when it was completed
           --verbose           also write the log to stderr
           --help              show this text
         """;
@@ -91,6 +94,7 @@ public static class Program
     {
         if (o.Screenshot != null) Console.Error.WriteLine("Busline: --screenshot needs a window; ignored with --headless.");
         var host = new HeadlessHost();
+        if (o.Autopilot) return RunAutopilot(o, dataDir, host);
         GameBoot.Start(dataDir, o.Scene);
         HoldKeys(o.Press);
         int frames = o.Frames ?? 600;
@@ -98,6 +102,36 @@ public static class Program
         Console.WriteLine($"scene: {SceneManager.GetActiveScene().name}");
         Console.WriteLine($"frames: {host.FramesRun}");
         return 0;
+    }
+
+    /// <summary>Plays one level headless with the route pilot and prints what came of it.</summary>
+    private static int RunAutopilot(Options o, string dataDir, HeadlessHost host)
+    {
+        string theme = o.Theme ?? SceneNames.Theme1;
+        GameBoot.Start(dataDir, SceneNames.Menu);
+        host.Step();
+        // The menu's selection, then the loading screen, as the level screen does it.
+        StaticVariables.sv_sthemeSelected = theme;
+        StaticVariables.sv_ilevelSelected = o.Level ?? 1;
+        StaticVariables.sv_ibusSelected = o.Bus ?? 1;
+        StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(theme)!;
+        SceneManager.LoadScene(SceneNames.Loading);
+        if (!host.RunUntil(() => SceneManager.GetActiveScene().name == StaticVariables.sv_sSceneToLoad, 600))
+        {
+            Console.WriteLine("outcome: fail (the level scene did not load)");
+            return 1;
+        }
+        host.Step(2);
+        var r = new Busline.Game.Tools.RoutePilot(host).Run(o.Frames ?? 60 * 60 * 8);
+        Console.WriteLine(r.Completed ? "outcome: complete" : $"outcome: fail ({r.Reason})");
+        Console.WriteLine($"money: {r.LevelMoney}");
+        Console.WriteLine($"experience: {r.LevelExperience}");
+        Console.WriteLine($"total: {r.Total:0}");
+        Console.WriteLine($"prefMoney: {r.SavedMoney}");
+        Console.WriteLine($"prefExperience: {r.SavedExperience}");
+        Console.WriteLine($"unlocked: {r.Unlocked}");
+        Console.WriteLine($"seconds: {r.Seconds:0.0}");
+        return r.Completed ? 0 : 1;
     }
 
     /// <summary>Holds the keys from the first second of play on, as if a player kept them down.</summary>
@@ -125,7 +159,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
-        public bool Headless, Verbose, Help;
+        public bool Headless, Verbose, Help, Autopilot;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -164,6 +198,7 @@ public static class Program
                     case "--level": o.Level = Number(1, 15); break;
                     case "--bus": o.Bus = Number(1, 8); break;
                     case "--verbose": o.Verbose = true; break;
+                    case "--autopilot": o.Autopilot = true; break;
                     case "--bench":
                         o.Bench = Value();
                         if (o.Bench != "physics") throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics.");

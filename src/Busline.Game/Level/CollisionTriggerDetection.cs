@@ -22,6 +22,8 @@ public class CollisionTriggerDetection : Component
     public float mf_stopTime;
     public bool mb_frontBus;
     public bool mb_backBus;
+    /// <summary>Bus body colliders inside this gas station.</summary>
+    private int _busBodiesInside;
 
     protected override void Start() => mf_stopTime = mf_busStopTime;
 
@@ -41,10 +43,19 @@ public class CollisionTriggerDetection : Component
                 Player?.TrafficSignalBroken();
                 break;
             case GasRefillTag:
+                // A bus may have more than one body collider: the station reacts to the first in.
+                if (++_busBodiesInside > 1) break;
                 StaticVariables.enum_gameState = eGameState.FuelRefuel;
-                Level?.FuelManage();
+                SetFuelPanel(shown: true);
                 break;
         }
+    }
+
+    /// <summary>Shows or hides the fuel panel through the level's toggle, only when it is not so already.</summary>
+    private static void SetFuelPanel(bool shown)
+    {
+        var level = Level;
+        if (level?.mg_FuelBuy != null && level.mg_FuelBuy.activeSelf != shown) level.FuelManage();
     }
 
     protected override void OnTriggerExit(Collider other)
@@ -56,8 +67,11 @@ public class CollisionTriggerDetection : Component
                 mf_stopTime = mf_busStopTime;
                 break;
             case GasRefillTag:
+                // Only the bus body counts, and the station lets go when the last of it has left;
+                // the panel is hidden then even if a fuel pack already hid it.
+                if (!other.CompareTag("Player") || _busBodiesInside == 0 || --_busBodiesInside > 0) break;
                 StaticVariables.enum_gameState = eGameState.GamePlay;
-                Level?.FuelManage();
+                SetFuelPanel(shown: false);
                 break;
         }
     }

@@ -75,6 +75,10 @@ public static class LevelContent
             GC.KeepAlive(quay);
         }
 
+        var fuel = level.AddComponent<LevelFuel>();
+        fuel.mf_startFill = data.Fuel.Fill;
+        fuel.mf_mileage = data.Fuel.Mileage;
+
         BuildRoute(level, data, theme, style, ui, seed, At);
     }
 

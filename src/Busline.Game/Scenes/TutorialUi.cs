@@ -11,10 +11,11 @@ namespace Busline.Game.Scenes;
 public sealed record TutorialTargets(GameObject Pause, GameObject Camera, GameObject Light, GameObject Drive, GameObject Reverse, GameObject Gas, GameObject Brake, GameObject SteeringWheel);
 
 /// <summary>
-/// The tutorial page and its handler: a see-through card in the upper middle of the screen (clear
-/// of the pedals, the gear box, the steering wheel and the right-hand buttons, which stay usable
-/// under it), the instruction in large type, an OK button, and three pointing fingers that sit
-/// next to the control each step talks about. Built last on the level canvas so it draws on top.
+/// The tutorial page and its handler: a see-through card in the upper middle of the screen, clear
+/// of the pedals, the gear box, the steering wheel and the right-hand buttons so the player can try
+/// each control while it shows; the instruction in large type, an OK button, and three pointing
+/// fingers that sit next to the control each step talks about. Built last on the level canvas so
+/// it draws on top of the HUD.
 /// </summary>
 public static class TutorialUi
 {
@@ -33,10 +34,12 @@ public static class TutorialUi
     public static TutorialHandler Build(GameManager_Bus mgr, Transform canvasRoot, TutorialTargets targets)
     {
         // The handler sits on an object that stays active, so it starts with the level while its
-        // page (a child) starts hidden until the first step or a route hint shows it.
+        // page starts hidden until the first step or a route hint shows it. Between the two, a layer
+        // that steps aside while the pause, quit or outcome pages replace the HUD.
         var root = UiKit.Group(canvasRoot, "Tutorial");
         var handler = root.AddComponent<TutorialHandler>();
-        var page = UiKit.Group(root.transform, "TutorialPage");
+        var layer = UiKit.Group(root.transform, "TutorialLayer");
+        var page = UiKit.Group(layer.transform, "TutorialPage");
 
         var card = UiKit.Panel(page.transform, "Card", new Color(0.05f, 0.07f, 0.13f, 0.82f), 26f).At(0.5f, 0.5f, 0, -55, 760, 260);
         card.outlineWidth = 3f;
@@ -46,7 +49,10 @@ public static class TutorialUi
         text.shadowColor = new Color(0f, 0f, 0f, 0.6f);
 
         var ok = UiKit.Button(card.transform, "OK", "OK", UiKit.Go, handler, nameof(TutorialHandler.TutorialStart), null, 36f).At(0.5f, 1f, 0, -50, 200, 68);
-        root.AddComponent<TutorialKeys>().ok = ok;
+        var view = root.AddComponent<TutorialPageView>();
+        view.ok = ok;
+        view.layer = layer;
+        view.playArea = mgr.mg_playArea;
 
         var finger = FingerArt.PointingDown();
 
@@ -165,15 +171,28 @@ public static class TutorialUi
     }
 }
 
-/// <summary>The Enter key presses the tutorial's OK button while it is on screen.</summary>
-public class TutorialKeys : Component
+/// <summary>
+/// How the tutorial page behaves on screen: it stays out of sight while the level's HUD is replaced
+/// by another page (a hint shown before pausing comes back on resume, and never covers the pause
+/// page's buttons), and the Enter key presses its OK button while that is on screen.
+/// </summary>
+public class TutorialPageView : Component
 {
     public Button? ok;
+    public GameObject? layer;
+    public GameObject? playArea;
 
     protected override void Update()
     {
         if (ok == null || !ok.isActiveAndEnabled || !ok.interactable) return;
         if (Input.GetKeyDown(KeyCode.Return)) ok.onClick.Invoke();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (layer == null) return;
+        bool show = playArea == null || playArea.activeInHierarchy;
+        ;
     }
 }
 

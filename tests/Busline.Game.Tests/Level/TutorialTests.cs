@@ -147,6 +147,14 @@ public class TutorialTests
         t.TrafficInstructions();
         Assert.True(t.mg_tutorialPage.activeInHierarchy);
         Assert.Equal("Observe the traffic light, you will be penalised for breaking the law.", t.mtext_instructions!.text);
+
+        // Pausing over the hint: the pause page is usable, and the hint is back on resume.
+        Assert.True(g.Host.Click(g.Find("Pause")));
+        Assert.False(t.mg_tutorialPage.activeInHierarchy);
+        Assert.True(g.Host.Click(g.Find("Close")));
+        Assert.Equal(eGameState.GamePlay, StaticVariables.enum_gameState);
+        Assert.True(t.mg_tutorialPage.activeInHierarchy);
+
         StaticVariables.enum_gameState = eGameState.FuelRefuel;
         Assert.True(g.Host.Click(t.mg_btnOk!));
         Assert.False(t.mg_tutorialPage.activeInHierarchy);
