@@ -463,7 +463,7 @@ public partial class PlayerManager : Component
     {
         int exp = MoneyExperienceCall.ExperienceEarned;
         int money = MoneyExperienceCall.MoneyEarned;
-        mf_hpyBonus = mf_emotions / 100f * 100f * 20f;
+        mf_hpyBonus = mf_emotions * 20f; // the happiness share of 100, times 2000
         if (mf_hpyBonus < 0f) mf_hpyBonus = 0f;
         mf_totalScore = mf_hpyBonus + money + mf_timeBonus;
 

@@ -32,9 +32,6 @@ public partial class TutorialHandler : Component
     /// <summary>Where the second finger goes for the brake, in its parent's space.</summary>
     public static readonly Vector3 BrakeFingerPosition = new(420f, -344f, 0f);
 
-    /// <summary>The number of steps; pressing OK this often ends the sequence.</summary>
-    public const int LastStep = 8;
-
     public GameObject? mg_tutorialPage;
     public GameObject? mg_btnOk;
     public GameObject? PauseButt;

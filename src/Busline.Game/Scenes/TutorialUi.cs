@@ -192,7 +192,7 @@ public class TutorialPageView : Component
     {
         if (layer == null) return;
         bool show = playArea == null || playArea.activeInHierarchy;
-        ;
+        if (layer.activeSelf != show) layer.SetActive(show);
     }
 }
 

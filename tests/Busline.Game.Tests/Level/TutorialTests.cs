@@ -34,6 +34,13 @@ public class TutorialTests
         return (Registration.Live(GameManager_Bus.staticscript_gameMgr)!, tut);
     }
 
+    /// <summary>Only the test's own volume may react: the level's route hints are switched off.</summary>
+    private static void OnlyThisHint(FuelTrafficTutorial hint)
+    {
+        foreach (var other in GameObject.FindObjectsOfType<FuelTrafficTutorial>())
+            if (other != hint) other.enabled = false;
+    }
+
     private static bool PauseUsable(TutorialHandler t) => t.PauseButt!.GetComponent<Button>()!.interactable;
     private static bool Shown(Component? c) => c != null && c.gameObject.activeInHierarchy;
 
@@ -225,6 +232,7 @@ public class TutorialTests
         var level = mgr.mg_lvlArray[0].transform;
         var ahead = bus.position + bus.forward * 14f;
         var hint = FuelTrafficTutorial.Place(level, type, level.InverseTransformPoint(ahead), new Vector3(10f, 4f, 3f), ahead + new Vector3(0, 3f, 6f), bus.forward);
+        OnlyThisHint(hint);
         g.Host.Step(5);
         Assert.Same(t, hint.mscript_tuts);
         Assert.False(t.mg_tutorialPage!.activeInHierarchy); // nothing yet: the bus is not inside
@@ -252,6 +260,8 @@ public class TutorialTests
         var level = mgr.mg_lvlArray[0].transform;
         var spot = mgr.mg_busInGame!.transform.position + new Vector3(0f, 0f, 60f);
         var hint = FuelTrafficTutorial.Place(level, HintType.Fuel, level.InverseTransformPoint(spot), new Vector3(10f, 6f, 10f), spot + Vector3.UnitY * 4f, Vector3.UnitZ);
+
+        OnlyThisHint(hint);
 
         // A loose crate drops through the volume.
         var crate = new GameObject("Crate");
