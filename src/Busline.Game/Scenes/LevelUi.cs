@@ -66,9 +66,25 @@ public static class LevelUi
         fuel.gameObject.SetActive(false);
         mgr.mg_FuelBuy = fuel.gameObject;
 
-        // Continue pop-up (more fuel or time for a video).
+        // Continue pop-up: a video for more fuel or time, the hourly free cash, or give up.
         var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
-        UiKit.Label(lifeCard, "Offer", "Watch a video to continue", 28, UiKit.Paper).At(0.5f, 0.5f, 0, -30, 560, 50);
+        var lifeHandler = life.AddComponent<LifeHandler>();
+        UiKit.Label(lifeCard, "Offer", "Watch a video for a quarter tank or 15 more seconds", 24, UiKit.Paper).At(0.5f, 0f, 0, 118, 580, 40);
+        var watch = UiKit.Button(lifeCard, "WatchVideo", "WATCH VIDEO", UiKit.Go, lifeHandler, nameof(LifeHandler.WatchVideoClick), null, 28f,
+            Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Play)).At(0.5f, 0f, 0, 180, 360, 70);
+        var free = UiKit.Button(lifeCard, "FreeCash", "FREE 500", UiKit.Accent, lifeHandler, nameof(LifeHandler.OnFreeCashClick), null, 26f,
+            Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Coin)).At(0.5f, 0f, -90, 268, 240, 64);
+        free.interactable = false;
+        var clock = UiKit.Panel(lifeCard, "FreeCashTimer", new Color(0f, 0f, 0f, 0.35f), 14f).At(0.5f, 0f, 150, 268, 180, 64);
+        lifeHandler.MinTimer = UiKit.Label(clock.transform, "Min", "0", 30, UiKit.Paper, bold: true).At(0.5f, 0.5f, -42, 0, 70, 50);
+        UiKit.Label(clock.transform, "Colon", ":", 30, UiKit.Paper, bold: true).At(0.5f, 0.5f, 0, -2, 20, 50);
+        lifeHandler.SecTimer = UiKit.Label(clock.transform, "Sec", "0", 30, UiKit.Paper, bold: true).At(0.5f, 0.5f, 42, 0, 70, 50);
+        lifeHandler.FreeCashButton = free.gameObject;
+        var close = UiKit.Button(lifeCard, "Close", "", UiKit.Stop, mgr, nameof(GameManager_Bus.OnBtn_Click), "Close", 26f,
+            Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Close)).At(1f, 0f, -36, 36, 56, 56);
+        close.GetComponent<Image>()!.cornerRadius = 28f;
+        UiKit.Button(lifeCard, "VideoCash", "500 CASH FOR A VIDEO", UiKit.Sky, mgr, nameof(GameManager_Bus.OnWatchVideoClick), null, 22f).At(0.5f, 1f, 0, -40, 360, 52);
+        GC.KeepAlive(watch);
         mgr.mg_LifeObj = life;
 
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
