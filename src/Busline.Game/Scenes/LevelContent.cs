@@ -42,7 +42,9 @@ public static class LevelContent
             var barrier = CityKit.BuildBarrier(t, At(o.At, o.Lane == "left" ? -LaneX : LaneX), Quaternion.Identity);
             barrier.tag = CollisionTriggerDetection.ObstacleTag;
             barrier.AddComponent<CollisionTriggerDetection>();
-            CityKit.BuildTrafficCone(t, At(o.At - 3f, o.Lane == "left" ? -LaneX + 1.2f : LaneX - 1.2f));
+            var cone = CityKit.BuildTrafficCone(t, At(o.At - 3f, o.Lane == "left" ? -LaneX + 1.2f : LaneX - 1.2f));
+            cone.tag = CollisionTriggerDetection.ObstacleTag;
+            cone.AddComponent<CollisionTriggerDetection>();
         }
 
         if (data.GasStation is { } gas)
