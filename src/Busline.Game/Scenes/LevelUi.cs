@@ -35,9 +35,10 @@ public static class LevelUi
 
         // Level complete.
         var complete = Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
-        UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 34f).At(0.5f, 0.5f, 0, -20, 380, 80);
-        UiKit.Button(completeCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
-        UiKit.Button(completeCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        // One row of buttons under the counters that the driver state puts on this card.
+        UiKit.Button(completeCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 28f).At(0.5f, 1f, -205, -52, 180, 64);
+        UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 32f).At(0.5f, 1f, 0, -52, 200, 70);
+        UiKit.Button(completeCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 28f).At(0.5f, 1f, 205, -52, 180, 64);
         mgr.mg_levelComplete = complete;
 
         // Level failed, with its stamp (popped in when the level fails).
