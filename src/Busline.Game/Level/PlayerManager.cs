@@ -307,16 +307,12 @@ public partial class PlayerManager : Component
         var sound = Registration.Live(SoundManager.staticscript_soundMgr);
         if (_happy) sound?.SmilePoint(); else sound?.SadPoint();
         if (mg_psgRxn == null) return;
-        Tween.ScaleTo(mg_psgRxn, new TweenArgs
-        {
-            x = 1f, y = 1f, time = 1f, ease = Ease.EaseInOutExpo,
-            onComplete = nameof(ReactionGo), onCompleteTarget = gameObject,
-        });
+        Tween.ScaleTo(mg_psgRxn, PopIn(nameof(ReactionGo)));
     }
 
     public void ReactionGo()
     {
-        if (mg_psgRxn != null) Tween.ScaleTo(mg_psgRxn, new TweenArgs { x = 0f, y = 0f, time = 1f });
+        if (mg_psgRxn != null) Tween.ScaleTo(mg_psgRxn, PopOut);
     }
 
     // ------------------------------------------------------------------ pop-ups
@@ -325,16 +321,12 @@ public partial class PlayerManager : Component
     {
         if (mText_popTexts == null) return;
         mText_popTexts.text = _minusExp;
-        Tween.ScaleTo(mText_popTexts.gameObject, new TweenArgs
-        {
-            x = 1f, y = 1f, time = 1f, ease = Ease.EaseInOutExpo,
-            onComplete = nameof(ExperienceDeductedRemove), onCompleteTarget = gameObject,
-        });
+        Tween.ScaleTo(mText_popTexts.gameObject, PopIn(nameof(ExperienceDeductedRemove)));
     }
 
     public void ExperienceDeductedRemove()
     {
-        if (mText_popTexts != null) Tween.ScaleTo(mText_popTexts.gameObject, new TweenArgs { x = 0f, y = 0f, time = 1f });
+        if (mText_popTexts != null) Tween.ScaleTo(mText_popTexts.gameObject, PopOut);
     }
 
     public void MoneyDeductionDisplay(string _Money, Color _textColor)
@@ -342,16 +334,28 @@ public partial class PlayerManager : Component
         if (mText_moneyPop == null) return;
         mText_moneyPop.text = _Money;
         mText_moneyPop.color = _textColor;
-        Tween.ScaleTo(mText_moneyPop.gameObject, new TweenArgs
-        {
-            x = 1f, y = 1f, time = 1f, ease = Ease.EaseInOutExpo,
-            onComplete = nameof(MoneyDeductionRemove), onCompleteTarget = gameObject,
-        });
+        Tween.ScaleTo(mText_moneyPop.gameObject, PopIn(nameof(MoneyDeductionRemove)));
     }
 
     public void MoneyDeductionRemove()
     {
-        if (mText_moneyPop != null) Tween.ScaleTo(mText_moneyPop.gameObject, new TweenArgs { x = 0f, y = 0f, time = 1f, delay = 0.5f });
+        if (mText_moneyPop != null) Tween.ScaleTo(mText_moneyPop.gameObject, MoneyPopOut);
+    }
+
+    // The pop tweens' options, made once: the speed check pops the bubble every ten seconds.
+    private static readonly TweenArgs PopOut = new() { x = 0f, y = 0f, time = 1f };
+    private static readonly TweenArgs MoneyPopOut = new() { x = 0f, y = 0f, time = 1f, delay = 0.5f };
+    private readonly Dictionary<string, TweenArgs> _popIns = new(3);
+
+    /// <summary>Grow to full size (x and y) over 1 s, then call <paramref name="then"/> on this object.</summary>
+    private TweenArgs PopIn(string then)
+    {
+        if (!_popIns.TryGetValue(then, out var args))
+        {
+            args = new TweenArgs { x = 1f, y = 1f, time = 1f, ease = Ease.EaseInOutExpo, onComplete = then, onCompleteTarget = gameObject };
+            _popIns[then] = args;
+        }
+        return args;
     }
 
     // ------------------------------------------------------------------ fuel

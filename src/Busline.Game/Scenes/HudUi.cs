@@ -134,7 +134,7 @@ public static class HudUi
     {
         var frame = UiKit.Panel(parent, name, Color.white, 0f, UiArt.ProgressFrame());
         frame.raycastTarget = false;
-        var bar = UiKit.Panel(frame.transform, "Fill", fill, 0f, UiArt.ProgressFill());
+        var bar = UiKit.Panel(frame.transform, "Fill", fill, 0f, UiArt.ProgressFill()).Fill();
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = 0;

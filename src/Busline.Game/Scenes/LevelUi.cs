@@ -90,6 +90,7 @@ public static class LevelUi
 
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
         var tutorial = TutorialUi.Build(mgr, root, targets);
+        player.mscript_tutscript = tutorial;
         return new Refs(player, timer, tutorial);
     }
 

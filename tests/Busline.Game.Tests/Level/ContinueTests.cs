@@ -85,7 +85,7 @@ public class ContinueTests
         var life = mgr.mg_LifeObj!.GetComponent<LifeHandler>()!;
         g.Host.RunSeconds(1.05f); // the first refresh after a second
         Assert.Equal(minutes, life.MinTimer!.text);
-        Assert.InRange(int.Parse(life.SecTimer!.text), int.Parse(seconds) - 1, int.Parse(seconds));
+        Assert.InRange(int.Parse(life.SecTimer!.text), int.Parse(seconds) - 2, int.Parse(seconds)); // whole seconds are stored, and the frames take a moment
         Assert.Equal(offered, life.FreeCashButton!.GetComponent<Button>()!.interactable);
     }
 

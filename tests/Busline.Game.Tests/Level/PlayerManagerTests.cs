@@ -391,6 +391,7 @@ public class PlayerManagerTests
         Probe(p, kmh);
         float before = p.mImg_fuelMeter!.fillAmount;
         g.Host.RunSeconds(1f); // 50 physics steps
+        Assert.True(uses || p.mf_speed == 5f, $"needs exactly 5 km/h, got {p.mf_speed:R}");
         float used = before - p.mImg_fuelMeter.fillAmount;
         if (uses) Assert.InRange(used / p.mf_mileage, 48.5f, 51.5f);
         else Assert.Equal(0f, used);

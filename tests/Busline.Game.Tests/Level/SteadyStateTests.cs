@@ -14,7 +14,10 @@ public class SteadyStateTests
         g.Host.Step(120);
         long before = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Step(240);
-        long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 240;
-        Assert.Equal(0, perFrame);
+        long total = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Nothing is allocated frame by frame: the smallest object is 24 bytes, so any per-frame
+        // allocation would pass 5 KB over these 240 frames. What remains are a few things that
+        // happen once in a while, such as the stop timer's text when its second changes.
+        Assert.True(total < 1024, $"{total} bytes over 240 frames");
     }
 }

@@ -194,3 +194,33 @@ public class CameraAndGearTests
         Assert.False(cam.IsDrawnAt(3, cam.farClipPlane + 1f));
     }
 }
+
+public class HarshBrakeFeedTests
+{
+    [Theory]
+    [InlineData(40f, true)]
+    [InlineData(5f, false)]
+    public void HoldingTheBrakePedal_FillsTheGaugeIn20Frames_AndPenalisesOnceOnThe21st(float kmh, bool penalised)
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        var mgr = g.EnterLevel("Theme1", 1, 1);
+        var player = Registration.Live(PlayerManager.staticscript_PlayerMgr)!;
+        var rb = mgr.mg_busInGame!.GetComponent<Busline.Engine.Physics.Rigidbody>()!;
+        Assert.True(g.Host.Click(g.Find("R_btn")));
+        rb.velocity = mgr.mg_busInGame.transform.forward * (kmh / 3.6f);
+        g.Host.Step();
+        int exp = player.MoneyExperienceCall.ExperienceEarned;
+        Assert.True(UiLayout.TryGetScreenCenter(g.Find("BrakePedal"), out var at));
+        g.Host.PointerDown(at);
+        g.Host.Step(20);
+        Assert.Equal(penalised ? 1f : 0f, player.mImg_BrakeCheck!.fillAmount, 3);
+        Assert.Equal(exp, player.MoneyExperienceCall.ExperienceEarned);
+        g.Host.Step(); // the 21st frame
+        Assert.Equal(penalised ? exp - 50 : exp, player.MoneyExperienceCall.ExperienceEarned);
+        g.Host.Step(10); // holding on adds nothing
+        Assert.Equal(penalised ? exp - 50 : exp, player.MoneyExperienceCall.ExperienceEarned);
+        g.Host.PointerUp();
+        g.Host.Step(2);
+        Assert.Equal(0f, player.mImg_BrakeCheck.fillAmount);
+    }
+}
