@@ -132,9 +132,12 @@ public static class HudUi
     /// <summary>A gauge: a frame with a horizontally filled bar named "Fill" inside.</summary>
     private static Image Bar(Transform parent, string name, Color fill)
     {
-        var frame = UiKit.Panel(parent, name, Color.white, 0f, UiArt.ProgressFrame());
+        // Plain rounded panels: a stretched picture would bend its rounded ends.
+        var frame = UiKit.Panel(parent, name, Color.Bytes(10, 12, 18, 220), 10f);
+        frame.outlineWidth = 2f;
+        frame.outlineColor = Color.Bytes(200, 205, 215, 200);
         frame.raycastTarget = false;
-        var bar = UiKit.Panel(frame.transform, "Fill", fill, 0f, UiArt.ProgressFill()).Fill();
+        var bar = UiKit.Panel(frame.transform, "Fill", fill, 7f).Fill(3, 3, 3, 3);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
         bar.fillOrigin = 0;
