@@ -11,7 +11,9 @@ public class SteadyStateTests
     {
         using var g = new GameSession(SceneNames.Menu);
         g.EnterLevel(theme, 5, 2);
-        g.Host.Step(120);
+        // Past the first speed check (at 2 s) and its passenger reaction (2 s of tweens), and
+        // well before the next check at 12 s: a stretch of plain driving.
+        g.Host.RunSeconds(4.5f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Step(240);
         long total = GC.GetAllocatedBytesForCurrentThread() - before;
