@@ -31,7 +31,12 @@ public static class LevelContent
         // Speed-limit signs: the sign on the kerb and a volume across the lane named by its limit.
         foreach (var sign in data.SpeedSigns)
         {
-            CityKit.BuildSpeedSign(t, At(sign.At, KerbX - 0.6f), Quaternion.Identity, sign.Limit);
+            // The sign's face looks along its +Z: turned round, it faces the oncoming bus.
+            var post = CityKit.BuildSpeedSign(t, At(sign.At, KerbX - 0.6f), Parts.Yaw(180f), sign.Limit);
+            var number = post.transform.Find("Number");
+            if (number != null)
+                Parts.Box(number, "Digits", Vector3.Zero, new Vector3(0.46f, 0.23f, 0.004f),
+                    Parts.Textured(SignNumbers.Texture(sign.Limit), Color.white, Vector2.One, unlit: true, name: "SignDigits")).castShadows = false;
             var v = Volume(t, sign.Limit.ToString(System.Globalization.CultureInfo.InvariantCulture), CollisionTriggerDetection.SpeedLimiterTag,
                 At(sign.At, 0f, 1.5f), new Vector3(RoadWidth, 3f, 2f));
             v.AddComponent<CollisionTriggerDetection>();
