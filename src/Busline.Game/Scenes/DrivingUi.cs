@@ -16,8 +16,11 @@ public static class DrivingUi
         var gasDown = Pressed(gasUp);
         var brakeDown = Pressed(brakeUp);
 
-        var gas = Pedal(controls, "GasPedal", PedalKind.Gas, gasUp, gasDown, brakeDown, brakeUp, UiKit.Go).At(1f, 1f, -100, -130, 130, 200);
-        var brake = Pedal(controls, "BrakePedal", PedalKind.Brake, gasUp, gasDown, brakeDown, brakeUp, UiKit.Stop).At(1f, 1f, -250, -115, 140, 170);
+        // Slots behind the pedals stay put, so the place of a pedal the gear has hidden still shows.
+        UiKit.Panel(controls, "GasSlot", new Color(0f, 0f, 0f, 0.4f), 22f).At(1f, 1f, -100, -130, 150, 220).raycastTarget = false;
+        UiKit.Panel(controls, "BrakeSlot", new Color(0f, 0f, 0f, 0.4f), 22f).At(1f, 1f, -250, -115, 160, 190).raycastTarget = false;
+        var gas = Pedal(controls, "GasPedal", PedalKind.Gas, gasUp, gasDown, brakeDown, brakeUp, Color.Bytes(140, 240, 165)).At(1f, 1f, -100, -130, 130, 200);
+        var brake = Pedal(controls, "BrakePedal", PedalKind.Brake, gasUp, gasDown, brakeDown, brakeUp, Color.Bytes(255, 150, 140)).At(1f, 1f, -250, -115, 140, 170);
         brake.gameObject.AddComponent<BrakeLimitCheck>();
 
         var gearBox = UiKit.Panel(controls, "Gear", UiKit.Shade, 18f).At(1f, 1f, -385, -130, 90, 190);
