@@ -61,7 +61,14 @@ public static class Program
             Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message}");
             return 3;
         }
-        Log.AddSink(Log.FileSink(Path.Combine(dataDir, "busline.log")));
+        string logPath = Path.Combine(dataDir, "busline.log");
+        try
+        {
+            // One earlier log is kept; a log past 4 MB starts afresh.
+            if (File.Exists(logPath) && new FileInfo(logPath).Length > 4 << 20) File.Move(logPath, logPath + ".1", overwrite: true);
+        }
+        catch (IOException) { }
+        Log.AddSink(Log.FileSink(logPath));
         if (o.Verbose) Log.AddSink((level, line) => Console.Error.WriteLine($"[{level}] {line}"));
         Log.Info($"Busline starting; data folder {dataDir}");
 
