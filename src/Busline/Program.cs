@@ -67,7 +67,7 @@ public static class Program
             // One earlier log is kept; a log past 4 MB starts afresh.
             if (File.Exists(logPath) && new FileInfo(logPath).Length > 4 << 20) File.Move(logPath, logPath + ".1", overwrite: true);
         }
-        catch (IOException) { }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         Log.AddSink(Log.FileSink(logPath));
         if (o.Verbose) Log.AddSink((level, line) => Console.Error.WriteLine($"[{level}] {line}"));
         Log.Info($"Busline starting; data folder {dataDir}");
