@@ -36,6 +36,12 @@ public class VehicleController : Component
     /// <summary>Steering lock at walking pace and at top speed, degrees.</summary>
     public float maxSteerAngle = 36f;
     public float highSpeedSteerAngle = 9f;
+    /// <summary>
+    /// The sideways acceleration, m/s², that full lock may ask for at speed: the lock narrows as
+    /// the speed grows so that a steady turn stays near this. A quick swerve can still overshoot
+    /// it, which is how a bus taken into a sharp turn too fast rolls over.
+    /// </summary>
+    public float lateralBudget = 5f;
     /// <summary>How fast the front wheels turn, degrees per second.</summary>
     public float steerSpeed = 110f;
     /// <summary>Tyre friction coefficient: how much sideways pull the tyres take before sliding.</summary>
@@ -59,6 +65,7 @@ public class VehicleController : Component
     public Rigidbody? body => _body;
 
     private Rigidbody? _body;
+    private float _wheelbase;
     private PhysicsSystem? _physics;
     private Action<float>? _stepHandler;
 
@@ -73,12 +80,16 @@ public class VehicleController : Component
     {
         if (wheels.Length == 0) wheels = FindOrCreateWheels();
         var root = transform;
+        float front = float.NegativeInfinity, back = float.PositiveInfinity;
         foreach (var w in wheels)
         {
             if (w == null) continue;
             w.Remember();
             w.RestPosition = root.InverseTransformPoint(w.transform.position);
+            front = MathF.Max(front, w.RestPosition.Z);
+            back = MathF.Min(back, w.RestPosition.Z);
         }
+        _wheelbase = front > back ? front - back : 0f;
     }
 
     private WheelCollider[] FindOrCreateWheels()
@@ -135,7 +146,10 @@ public class VehicleController : Component
         float vmax = maxSpeed / 3.6f;
 
         // Steering: less lock the faster the bus goes.
-        float lockAngle = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, MathF.Abs(forwardSpeed) / MathF.Max(1f, vmax));
+        float speed = MathF.Abs(forwardSpeed);
+        float lockAngle = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, speed / MathF.Max(1f, vmax));
+        if (speed > 1f && _wheelbase > 0f)
+            lockAngle = MathF.Min(lockAngle, MathF.Atan(lateralBudget * _wheelbase / (speed * speed)) * Mathf.Rad2Deg);
         float targetSteer = Mathf.Clamp(steerInput, -1f, 1f) * lockAngle;
 
         if (rb.isKinematic)

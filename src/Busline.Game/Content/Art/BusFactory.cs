@@ -46,7 +46,8 @@ public static class BusFactory
 
         var body = root.AddComponent<Rigidbody>();
         body.mass = look.Mass;
-        body.centerOfMass = new Vector3(0f, look.Shape == BusShape.Coach ? 1.2f : 1.05f, 0f);
+        // A high centre of mass: a bus thrown into a tight turn too fast leans hard and can roll over.
+        body.centerOfMass = new Vector3(0f, look.Shape == BusShape.Coach ? 1.45f : 1.25f, 0f);
         body.angularDrag = 0.1f;
         var drive = root.AddComponent<VehicleController>();
         drive.maxSpeed = look.TopSpeed;
