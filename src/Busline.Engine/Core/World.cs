@@ -286,8 +286,6 @@ public sealed class World
 
     // ---------------------------------------------------------------- lifecycle
 
-    private readonly List<Component> _scratch = new();
-
     /// <summary>Brings the lifecycle of a subtree (or of one component) up to date with its state.</summary>
     internal void RefreshSubtree(GameObject root, Component? only = null)
     {
@@ -572,7 +570,6 @@ public sealed class World
         if (parent != null) copy.transform.SetParentQuiet(parent);
         copy.transform.position = position;
         copy.transform.rotation = rotation;
-        if (parent != null) copy.SetSceneRecursive(parent.gameObject.scene, parent.gameObject.IsTemplate);
         RefreshSubtree(copy);
         return copy;
     }

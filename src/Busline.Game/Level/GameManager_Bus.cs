@@ -84,16 +84,10 @@ public partial class GameManager_Bus : Component
                 ShowInterstitial();
                 break;
             case "Home":
-                StaticVariables.enum_menuState = eMenuState.Menu;
-                StaticVariables.sv_sSceneToLoad = SceneNames.Menu;
-                SceneManager.LoadScene(SceneNames.Loading);
-                ShowVideoAdvert();
+                BackToMenu(eMenuState.Menu);
                 break;
             case "Next":
-                StaticVariables.sv_sSceneToLoad = SceneNames.Menu;
-                StaticVariables.enum_menuState = eMenuState.Garage;
-                SceneManager.LoadScene(SceneNames.Loading);
-                ShowVideoAdvert();
+                BackToMenu(eMenuState.Garage);
                 break;
             case "Retry":
                 var scene = SceneNames.LevelSceneOf(StaticVariables.sv_sthemeSelected);
@@ -166,6 +160,15 @@ public partial class GameManager_Bus : Component
     public void VehicleSound()
     {
         if (Exists(mscript_carController)) mscript_carController!.EngineOff();
+    }
+
+    /// <summary>Leaves the level for the menu screen given, through the loading scene, then an advert.</summary>
+    private static void BackToMenu(eMenuState screen)
+    {
+        StaticVariables.enum_menuState = screen;
+        StaticVariables.sv_sSceneToLoad = SceneNames.Menu;
+        SceneManager.LoadScene(SceneNames.Loading);
+        ShowVideoAdvert();
     }
 
     private static void ShowVideoAdvert() => AdmobvideoReward.Instance?.ShowRewardAdd();

@@ -71,7 +71,7 @@ public static class LevelContent
         if (data.FallZone)
         {
             // The street ends at the harbour: a quay edge, then water. Running on into it fails the level.
-            var quay = Parts.Box(t, "Quay", At(data.Length + 1f, 0f, 0.1f), new Vector3(RoadWidth + 14f, 0.3f, 2f), Parts.Paint(Color.Bytes(120, 118, 112), "Quay"));
+            Parts.Box(t, "Quay", At(data.Length + 1f, 0f, 0.1f), new Vector3(RoadWidth + 14f, 0.3f, 2f), Parts.Paint(Color.Bytes(120, 118, 112), "Quay"));
             var water = Parts.Box(t, "Harbour", At(data.Length + 42f, 0f, -0.02f), new Vector3(160f, 0.12f, 80f),
                 Parts.Paint(night ? Color.Bytes(16, 28, 48) : Color.Bytes(40, 110, 160), "Water"));
             water.castShadows = false;
@@ -79,7 +79,6 @@ public static class LevelContent
             fall.tag = CollisionTriggerDetection.FallTriggerTag;
             fall.AddComponent<BoxCollider>().size = new Vector3(160f, 0.8f, 78f);
             fall.AddComponent<CollisionTriggerDetection>();
-            GC.KeepAlive(quay);
         }
 
         var fuel = level.AddComponent<LevelFuel>();

@@ -71,7 +71,7 @@ public static class LevelUi
         var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
         var lifeHandler = life.AddComponent<LifeHandler>();
         UiKit.Label(lifeCard, "Offer", "Watch a video for a quarter tank or 15 more seconds", 24, UiKit.Paper).At(0.5f, 0f, 0, 118, 580, 40);
-        var watch = UiKit.Button(lifeCard, "WatchVideo", "WATCH VIDEO", UiKit.Go, lifeHandler, nameof(LifeHandler.WatchVideoClick), null, 28f,
+        UiKit.Button(lifeCard, "WatchVideo", "WATCH VIDEO", UiKit.Go, lifeHandler, nameof(LifeHandler.WatchVideoClick), null, 28f,
             Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Play)).At(0.5f, 0f, 0, 180, 360, 70);
         var free = UiKit.Button(lifeCard, "FreeCash", "FREE 500", UiKit.Accent, lifeHandler, nameof(LifeHandler.OnFreeCashClick), null, 26f,
             Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Coin)).At(0.5f, 0f, -90, 268, 240, 64);
@@ -85,7 +85,6 @@ public static class LevelUi
             Busline.Game.Content.Art.UiArt.Icon(Busline.Game.Content.Art.IconKind.Close)).At(1f, 0f, -36, 36, 56, 56);
         close.GetComponent<Image>()!.cornerRadius = 28f;
         UiKit.Button(lifeCard, "VideoCash", "500 CASH FOR A VIDEO", UiKit.Sky, mgr, nameof(GameManager_Bus.OnWatchVideoClick), null, 22f).At(0.5f, 1f, 0, -40, 360, 52);
-        GC.KeepAlive(watch);
         mgr.mg_LifeObj = life;
 
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);

@@ -27,12 +27,7 @@ public static class PhysicsBench
 
         for (int i = 0; i < warmupSteps; i++) { Drive(vehicles, i); host.Step(); }
 
-        var physics = World.Current.GetSystem<PhysicsSystem>();
         var stepTimes = new double[steps];
-        long stamp = 0;
-        var watch = new Stopwatch();
-        Action<float> onStep = _ => stamp = Stopwatch.GetTimestamp();
-        physics.PreStep += onStep;
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         var frameWatch = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
@@ -44,8 +39,6 @@ public static class PhysicsBench
         }
         frameWatch.Stop();
         long alloc = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        physics.PreStep -= onStep;
-        GC.KeepAlive(stamp);
 
         Array.Sort(stepTimes);
         double mean = 0;
