@@ -21,7 +21,7 @@ public static class PreferenceStore
         {
             s_store?.Dispose();
             s_store = null;
-            s_store = new SqlitePreferenceStore(directory);
+            s_store = Watch(new SqlitePreferenceStore(directory));
         }
     }
 
@@ -38,6 +38,16 @@ public static class PreferenceStore
     /// <summary>The open file, or null when no store is open or values live in memory only.</summary>
     public static string? DatabasePath => Volatile.Read(ref s_store)?.DatabasePath;
 
+    /// <summary>Why progress is not (all) being saved this session, or null while it is.</summary>
+    public static string? Problem => Volatile.Read(ref s_store)?.Problem;
+
+    /// <summary>
+    /// Raised once per opened store, the first time it cannot save (at opening, for a read-only or
+    /// unusable folder, or at a failed write). Subscribe before <see cref="Open"/> to hear of the first
+    /// kind, or read <see cref="Problem"/> after it.
+    /// </summary>
+    public static event Action<string>? ProblemFound;
+
     public static bool HasKey(string key) => Current.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Current.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Current.SetInt(key, value);
@@ -45,6 +55,19 @@ public static class PreferenceStore
     public static void SetFloat(string key, float value) => Current.SetFloat(key, value);
     public static string GetString(string key, string defaultValue = "") => Current.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Current.SetString(key, value);
+
+    /// <summary>Adds to an integer value without wrapping (the sum stops at the int range, logged).</summary>
+    public static int AddInt(string key, long delta) => Current.AddInt(key, delta);
+
+    /// <summary>Starts writes that reach the file together or not at all; see <see cref="SqlitePreferenceStore.BeginBatch"/>.</summary>
+    public static PreferenceBatch BeginBatch() => Current.BeginBatch();
+
+    private static SqlitePreferenceStore Watch(SqlitePreferenceStore store)
+    {
+        store.ProblemFound += problem => ProblemFound?.Invoke(problem);
+        if (store.Problem is { } already) ProblemFound?.Invoke(already);
+        return store;
+    }
 
     private static SqlitePreferenceStore Current => Volatile.Read(ref s_store) ?? OpenDefault();
 
@@ -62,11 +85,12 @@ public static class PreferenceStore
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 // Still hand out a store so the game runs; values last for this session only.
-                Log.Error($"Preferences: cannot use the data folder: {ex.Message}. Settings will not be saved this session.");
-                s_store = SqlitePreferenceStore.CreateUnsaved();
+                string problem = $"cannot use the data folder: {SqlitePreferenceStore.Sentence(ex.Message)}";
+                Log.Error($"Preferences: {problem}. Settings will not be saved this session.");
+                s_store = Watch(SqlitePreferenceStore.CreateUnsaved(problem));
                 return s_store;
             }
-            s_store = new SqlitePreferenceStore(directory);
+            s_store = Watch(new SqlitePreferenceStore(directory));
             return s_store;
         }
     }

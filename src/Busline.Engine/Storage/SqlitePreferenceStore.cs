@@ -9,13 +9,17 @@ namespace Busline.Engine.Storage;
 /// <remarks>
 /// <para>All values are loaded into memory when the store opens; reads are served from memory only and
 /// do not allocate, so the game can read settings every frame. Every write is committed to the file at
-/// once in its own transaction, so a crash right after a Set keeps the value. There is no separate save.</para>
+/// once in its own transaction, so a crash right after a Set keeps the value. There is no separate save.
+/// Writes that belong together (a level's reward, a purchase) go through <see cref="BeginBatch"/>: they
+/// reach the file in one transaction, so a crash leaves all of them or none.</para>
 /// <para>A key holds one type at a time: the last write wins, and reading it as another type gives the
 /// default. Keys are case-sensitive.</para>
 /// <para>The store never throws into the game because of the file. A damaged file (not a database,
 /// corrupt pages, a foreign schema) is moved aside to <c>prefs.db.damaged-&lt;yyyyMMddHHmmss&gt;</c> and a
 /// fresh one started. A failed write is logged and the value stays in memory. When no file can be used
-/// at all the store keeps values in memory for the session and <see cref="DatabasePath"/> is null.</para>
+/// at all (a read-only file or folder among the reasons) the store keeps values in memory for the
+/// session, <see cref="DatabasePath"/> is null and <see cref="Problem"/> says why; a write that fails later
+/// sets <see cref="Problem"/> too. <see cref="ProblemFound"/> is raised the first time.</para>
 /// <para>The file uses the rollback journal, so once a write has returned, or the store is disposed,
 /// the main file alone holds everything; no <c>-wal</c> file needs to travel with it.</para>
 /// Reads and writes may come from any thread.
@@ -60,6 +64,11 @@ public sealed class SqlitePreferenceStore : IDisposable
     private SqliteCommand? _upsert;
     private bool _disposed;
 
+    // An open batch: its keys are written at the end of the outermost batch, in one transaction.
+    private int _batchDepth;
+    private bool _batchAbandoned;
+    private readonly List<string> _batchKeys = new();
+
     /// <summary>Opens or creates <c>prefs.db</c> in <paramref name="directory"/>, creating the folder if needed.</summary>
     public SqlitePreferenceStore(string directory)
     {
@@ -68,16 +77,79 @@ public sealed class SqlitePreferenceStore : IDisposable
         OpenFile();
     }
 
-    private SqlitePreferenceStore()
+    private SqlitePreferenceStore(string problem, bool unsaved)
     {
         _filePath = "";
+        if (unsaved) Problem = problem;
     }
 
     /// <summary>A store that keeps values for this session only, for when no folder can be used at all.</summary>
-    internal static SqlitePreferenceStore CreateUnsaved() => new();
+    internal static SqlitePreferenceStore CreateUnsaved(string problem) => new(problem, unsaved: true);
 
     /// <summary>The file in use, or null when the store runs in memory only because no file could be used.</summary>
     public string? DatabasePath => _connection is null ? null : _filePath;
+
+    /// <summary>Why values are not (all) reaching the file this session, or null while everything is saved.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>Raised once, the first time <see cref="Problem"/> is set (from the thread that wrote).</summary>
+    public event Action<string>? ProblemFound;
+
+    /// <summary>
+    /// Adds <paramref name="delta"/> to an integer value without wrapping: a sum beyond the int range
+    /// stops at its end, and that is logged. Returns the stored value.
+    /// </summary>
+    public int AddInt(string key, long delta)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_writeGate)
+        {
+            long sum = GetInt(key) + Math.Clamp(delta, int.MinValue * 4L, int.MaxValue * 4L);
+            int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+            if (value != sum)
+                Log.Warning($"Preferences: adding {delta} to '{key}' would pass {(sum > 0 ? "the largest" : "the smallest")} value; it stays at {value}.");
+            SetInt(key, value);
+            return value;
+        }
+    }
+
+    /// <summary>
+    /// Starts writes that belong together. Values set until the batch is committed read back at once
+    /// but reach the file together, in one transaction, when the outermost batch is committed; a batch
+    /// disposed without <see cref="PreferenceBatch.Commit"/> writes none of them to the file (they stay
+    /// in memory for the session). Batches nest; other threads' writes wait until the batch ends.
+    /// Dispose the batch on the thread that began it.
+    /// </summary>
+    public PreferenceBatch BeginBatch()
+    {
+        _writeGate.Enter();
+        if (_batchDepth++ == 0)
+        {
+            _batchAbandoned = false;
+            _batchKeys.Clear();
+        }
+        return new PreferenceBatch(this);
+    }
+
+    internal void EndBatch(bool committed)
+    {
+        try
+        {
+            if (!committed) _batchAbandoned = true;
+            if (--_batchDepth > 0) return;
+            if (_batchAbandoned)
+            {
+                if (_batchKeys.Count > 0)
+                    Log.Warning($"Preferences: a batch of {_batchKeys.Count} value(s) ({Describe(_batchKeys)}) was abandoned; none of them was written to the file.");
+            }
+            else if (_batchKeys.Count > 0) Persist(_batchKeys);
+            _batchKeys.Clear();
+        }
+        finally
+        {
+            _writeGate.Exit();
+        }
+    }
 
     public bool HasKey(string key)
     {
@@ -142,50 +214,90 @@ public sealed class SqlitePreferenceStore : IDisposable
                 _values[key] = entry;
             }
 
-            if (_upsert is null)
+            if (_batchDepth > 0)
             {
-                if (_disposed)
-                    Log.Error($"Preferences: '{key}' was set after the store was closed; the value is kept for this session only.");
+                if (!_batchKeys.Contains(key)) _batchKeys.Add(key);
                 return;
             }
+            _single[0] = key;
+            Persist(_single);
+        }
+    }
 
-            try
+    private readonly string[] _single = new string[1];
+
+    /// <summary>Writes the current values of <paramref name="keys"/> to the file in one transaction. Holds the write gate.</summary>
+    private void Persist(IReadOnlyList<string> keys)
+    {
+        if (_upsert is null)
+        {
+            if (_disposed)
+                Log.Error($"Preferences: {Describe(keys)} set after the store was closed; kept for this session only.");
+            return;
+        }
+
+        var entries = new Entry[keys.Count];
+        lock (_valuesGate)
+            for (int i = 0; i < keys.Count; i++) entries[i] = _values[keys[i]];
+
+        try
+        {
+            using SqliteTransaction transaction = _connection!.BeginTransaction();
+            _upsert.Transaction = transaction;
+            for (int i = 0; i < keys.Count; i++)
             {
-                using SqliteTransaction transaction = _connection!.BeginTransaction();
-                _upsert.Transaction = transaction;
                 _upsert.Parameters.Clear();
-                _upsert.Parameters.AddWithValue("$key", key);
-                _upsert.Parameters.AddWithValue("$type", (long)entry.Kind);
-                _upsert.Parameters.AddWithValue("$value", entry.Kind switch
+                _upsert.Parameters.AddWithValue("$key", keys[i]);
+                _upsert.Parameters.AddWithValue("$type", (long)entries[i].Kind);
+                _upsert.Parameters.AddWithValue("$value", entries[i].Kind switch
                 {
-                    ValueKind.Int => (object)(long)entry.Int,
+                    ValueKind.Int => (object)(long)entries[i].Int,
                     // Stored as the raw bits: SQLite turns NaN into NULL and may lose the sign of zero.
-                    ValueKind.Float => (long)BitConverter.SingleToInt32Bits(entry.Float),
-                    _ => entry.String!,
+                    ValueKind.Float => (long)BitConverter.SingleToInt32Bits(entries[i].Float),
+                    _ => entries[i].String!,
                 });
                 _upsert.ExecuteNonQuery();
-                transaction.Commit();
             }
-            catch (Exception ex)
-            {
-                Log.Error($"Preferences: could not save '{key}' to '{_filePath}': {ex.Message}. The value is kept for this session.");
-                return;
-            }
-            finally
-            {
-                _upsert.Transaction = null;
-            }
+            transaction.Commit();
+        }
+        catch (Exception ex)
+        {
+            string problem = $"could not save {Describe(keys)} to '{_filePath}': {Sentence(ex.Message)}";
+            Log.Error($"Preferences: {problem}. {(keys.Count == 1 ? "The value is" : "The values are")} kept for this session.");
+            SetProblem(problem);
+            return;
+        }
+        finally
+        {
+            _upsert.Transaction = null;
+        }
 
-            lock (_valuesGate)
+        lock (_valuesGate)
+        {
+            for (int i = 0; i < keys.Count; i++)
             {
-                if (_values.TryGetValue(key, out Entry stored) && stored.SameValue(entry))
+                if (_values.TryGetValue(keys[i], out Entry stored) && stored.SameValue(entries[i]))
                 {
                     stored.Persisted = true;
-                    _values[key] = stored;
+                    _values[keys[i]] = stored;
                 }
             }
         }
     }
+
+    private void SetProblem(string problem)
+    {
+        if (Problem != null) return;
+        Problem = problem;
+        try { ProblemFound?.Invoke(problem); }
+        catch (Exception ex) { Log.Error($"Preferences: a listener of save problems failed: {ex.Message}"); }
+    }
+
+    private static string Describe(IReadOnlyList<string> keys) =>
+        keys.Count == 1 ? $"'{keys[0]}'" : string.Join(", ", keys.Take(6).Select(k => $"'{k}'")) + (keys.Count > 6 ? ", ..." : "");
+
+    /// <summary>A library's message made fit to sit inside one of ours: one line, no full stop of its own.</summary>
+    internal static string Sentence(string message) => message.ReplaceLineEndings(" ").Trim().TrimEnd('.').TrimEnd();
 
     private void OpenFile()
     {
@@ -195,7 +307,7 @@ public sealed class SqlitePreferenceStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Preferences: cannot create the folder for '{_filePath}': {ex.Message}. Settings will not be saved this session.");
+            Unsaved($"cannot create the folder for '{_filePath}': {Sentence(ex.Message)}");
             return;
         }
 
@@ -207,20 +319,20 @@ public sealed class SqlitePreferenceStore : IDisposable
         catch (Exception ex)
         {
             CloseConnection();
-            Log.Error($"Preferences: cannot open '{_filePath}': {ex.Message}. Settings will not be saved this session.");
+            Unsaved($"cannot open '{_filePath}': {Sentence(ex.Message)}");
             return;
         }
         if (damage is null)
         {
             Log.Info($"Preferences: opened '{_filePath}' ({_values.Count} values).");
+            CheckWritable();
             return;
         }
 
         string? movedTo = MoveDamagedFileAside();
         if (movedTo is null)
             return;
-        damage = damage.ReplaceLineEndings(" ").TrimEnd('.');
-        Log.Warning($"Preferences: '{_filePath}' is damaged ({damage}); moved it to '{movedTo}' and started a fresh file.");
+        Log.Warning($"Preferences: '{_filePath}' is damaged ({Sentence(damage)}); moved it to '{movedTo}' and started a fresh file.");
 
         try
         {
@@ -233,8 +345,39 @@ public sealed class SqlitePreferenceStore : IDisposable
         if (damage is not null)
         {
             CloseConnection();
-            Log.Error($"Preferences: cannot start a fresh '{_filePath}': {damage}. Settings will not be saved this session.");
+            Unsaved($"cannot start a fresh '{_filePath}': {Sentence(damage)}");
+            return;
         }
+        CheckWritable();
+    }
+
+    /// <summary>
+    /// A file or folder that can be read but not written opens without complaint and fails at the
+    /// first save; find out now with a write that is rolled back, and keep what was read in memory.
+    /// </summary>
+    private void CheckWritable()
+    {
+        try
+        {
+            using SqliteTransaction transaction = _connection!.BeginTransaction();
+            using SqliteCommand probe = _connection.CreateCommand();
+            probe.Transaction = transaction;
+            probe.CommandText = "INSERT OR REPLACE INTO prefs (key, type, value) VALUES ($key, 1, 0);";
+            probe.Parameters.AddWithValue("$key", "\u0001write-check");
+            probe.ExecuteNonQuery();
+            transaction.Rollback();
+        }
+        catch (Exception ex)
+        {
+            CloseConnection();
+            Unsaved($"cannot write to '{_filePath}': {Sentence(ex.Message)}");
+        }
+    }
+
+    private void Unsaved(string problem)
+    {
+        Log.Error($"Preferences: {problem}. Settings will not be saved this session.");
+        SetProblem(problem);
     }
 
     /// <summary>
@@ -380,7 +523,7 @@ public sealed class SqlitePreferenceStore : IDisposable
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                Log.Error($"Preferences: '{_filePath}' is damaged and cannot be moved aside: {ex.Message}. Settings will not be saved this session.");
+                Unsaved($"'{_filePath}' is damaged and cannot be moved aside: {Sentence(ex.Message)}");
                 return null;
             }
 
@@ -395,12 +538,12 @@ public sealed class SqlitePreferenceStore : IDisposable
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
                 {
-                    Log.Warning($"Preferences: could not move '{_filePath + sidecar}' aside: {ex.Message}.");
+                    Log.Warning($"Preferences: could not move '{_filePath + sidecar}' aside: {Sentence(ex.Message)}.");
                 }
             }
             return target;
         }
-        Log.Error($"Preferences: '{_filePath}' is damaged and no free name was found to move it aside. Settings will not be saved this session.");
+        Unsaved($"'{_filePath}' is damaged and no free name was found to move it aside");
         return null;
     }
 
@@ -428,5 +571,28 @@ public sealed class SqlitePreferenceStore : IDisposable
         using SqliteCommand command = _connection!.CreateCommand();
         command.CommandText = sql;
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>
+/// Writes that belong together; see <see cref="SqlitePreferenceStore.BeginBatch"/>. Commit, then
+/// dispose (a <c>using</c> does the disposing); disposing without committing writes nothing to the file.
+/// </summary>
+public sealed class PreferenceBatch : IDisposable
+{
+    private SqlitePreferenceStore? _store;
+    private bool _committed;
+
+    internal PreferenceBatch(SqlitePreferenceStore store) { _store = store; }
+
+    /// <summary>Marks the batch complete; its values reach the file when it is disposed.</summary>
+    public void Commit() => _committed = true;
+
+    public void Dispose()
+    {
+        var store = _store;
+        if (store is null) return;
+        _store = null;
+        store.EndBatch(_committed);
     }
 }
