@@ -19,6 +19,9 @@ public partial class GameManager_Bus
         mg_vehicleControls?.SetActive(false);
         mg_levelComplete?.SetActive(true);
 
+        // The unlock, the cash, the experience and whatever the scoring saves with them reach the
+        // save file together: a crash in between leaves all of it or none.
+        using var reward = PreferenceStore.BeginBatch();
         string? key = StaticVariables.sv_sthemeSelected switch
         {
             SceneNames.Theme1 => StaticVariables.sv_iprefsUnlockedLevels_theme1,
@@ -29,6 +32,7 @@ public partial class GameManager_Bus
         if (key != null && PreferenceStore.GetInt(key) < next) PreferenceStore.SetInt(key, next);
 
         Registration.Live(PlayerManager.staticscript_PlayerMgr)?.SetPrefsWinScore();
+        reward.Commit();
     }
 
     /// <summary>The level is lost: show the fail page. Nothing is saved.</summary>

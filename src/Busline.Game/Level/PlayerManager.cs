@@ -477,8 +477,14 @@ public partial class PlayerManager : Component
         CountUp(mf_timeBonus, 1.5f, nameof(Bonus));
         CountUp(mf_totalScore, 2f, nameof(TotalScore));
 
-        PreferenceStore.SetInt(StaticVariables.sv_iprefMoney, PreferenceStore.GetInt(StaticVariables.sv_iprefMoney) + (int)mf_totalScore);
-        PreferenceStore.SetInt(StaticVariables.sv_iprefExperience, PreferenceStore.GetInt(StaticVariables.sv_iprefExperience) + exp);
+        // Saved together (a batch of its own when not already inside the level's reward batch); sums
+        // stop at the int range rather than wrap.
+        using (var save = PreferenceStore.BeginBatch())
+        {
+            PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, WholePart(mf_totalScore));
+            PreferenceStore.AddInt(StaticVariables.sv_iprefExperience, exp);
+            save.Commit();
+        }
 
         int level = StaticVariables.sv_ilevelSelected;
         var ads = AdsManager.Instance;
@@ -491,6 +497,10 @@ public partial class PlayerManager : Component
         PlayGameServicesHandler.Instance?.PushScoreToLeaderBoard((long)mf_totalScore, null);
         CheckAchievement();
     }
+
+    /// <summary>The whole part of a score, as the cash counts it; nothing that is not a number counts.</summary>
+    internal static long WholePart(float score)
+        => float.IsNaN(score) ? 0L : (long)Math.Clamp((double)score, -1e15, 1e15);
 
     private void CountUp(float target, float delay, string display)
         => Tween.ValueTo(gameObject, new TweenArgs { from = 0f, to = target, time = 2f, delay = delay, onUpdate = display, onUpdateTarget = gameObject });
