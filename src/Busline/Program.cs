@@ -5,6 +5,7 @@ using Busline.Engine.Raylib;
 using Busline.Engine.Storage;
 using Busline.Game;
 using Busline.Game.Scenes;
+using Busline.Game.Tools;
 
 namespace Busline;
 
@@ -16,7 +17,8 @@ public static class Program
 
         Usage: Busline [options]
 
-          --data-dir DIR      keep saves, settings and the log in DIR (default: the per-user data folder)
+          --data-dir DIR      keep saves, settings and the log in DIR (default: the per-user data
+                              folder, or BUSLINE_DATA_DIR when set)
           --headless          run the same frame loop without a window
           --frames N          quit after N frames
           --screenshot FILE   save a PNG of the last frame (with a window)
@@ -28,13 +30,44 @@ public static class Program
           --bench physics     with --headless: measure the physics (a bus and 40 cars driving)
                               and print the figures as "name: value" lines
           --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
-                              second on; for automated runs and screenshots
-          --autopilot         with --headless: play the selected level (--theme, --level, --bus)
-                              from the menu's selection through the loading screen, print the
-                              outcome and the saved progress, exit 0 when it was completed
+                              second on; for automated runs and screenshots. Key names:
+                              A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace,
+                              Shift, Ctrl, Alt, F1-F12 (any case)
+          --autopilot         play the selected level (--theme, --level, --bus) with the route
+                              pilot, from the menu's selection through the loading screen; in a
+                              window you can watch it drive. Prints the outcome and the saved
+                              progress; exits 0 when the level was completed and saved, 1 when
+                              it was not completed, 3 when the progress could not be saved.
+                              Without --data-dir (or BUSLINE_DATA_DIR) it plays in a fresh
+                              temporary data folder, never in your own save.
           --verbose           also write the log to stderr
           --help              show this text
+
+        Exit codes: 0 fine, 2 bad command line, 3 the data folder cannot be used,
+        4 no window could be opened.
         """;
+
+    /// <summary>The key names <c>--press</c> takes (names only: a number is not a key).</summary>
+    public static readonly IReadOnlyDictionary<string, KeyCode> KeyNames = BuildKeyNames();
+
+    private static Dictionary<string, KeyCode> BuildKeyNames()
+    {
+        var names = new Dictionary<string, KeyCode>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < 26; i++) names[((char)('A' + i)).ToString()] = KeyCode.A + i;
+        for (int i = 0; i < 12; i++) names["F" + (i + 1).ToString(CultureInfo.InvariantCulture)] = KeyCode.F1 + i;
+        foreach (var (name, key) in new (string, KeyCode)[]
+        {
+            ("Up", KeyCode.UpArrow), ("Down", KeyCode.DownArrow), ("Left", KeyCode.LeftArrow), ("Right", KeyCode.RightArrow),
+            ("UpArrow", KeyCode.UpArrow), ("DownArrow", KeyCode.DownArrow), ("LeftArrow", KeyCode.LeftArrow), ("RightArrow", KeyCode.RightArrow),
+            ("Space", KeyCode.Space), ("Enter", KeyCode.Return), ("Return", KeyCode.Return), ("Esc", KeyCode.Escape), ("Escape", KeyCode.Escape),
+            ("Tab", KeyCode.Tab), ("Backspace", KeyCode.Backspace), ("Shift", KeyCode.LeftShift), ("Ctrl", KeyCode.LeftControl), ("Alt", KeyCode.LeftAlt),
+        })
+            names[name] = key;
+        return names;
+    }
+
+    public const int ExitBadArguments = 2;
+    public const int ExitDataFolder = 3;
 
     public static int Main(string[] args)
     {
@@ -44,33 +77,53 @@ public static class Program
         {
             Console.Error.WriteLine($"Busline: {e.Message}");
             Console.Error.WriteLine("Try --help.");
-            return 2;
+            return ExitBadArguments;
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
         if (o.Bench != null)
         {
-            if (!o.Headless) { Console.Error.WriteLine("Busline: --bench runs with --headless."); return 2; }
+            if (!o.Headless) { Console.Error.WriteLine("Busline: --bench runs with --headless."); return ExitBadArguments; }
             foreach (var (name, value) in Busline.Game.Tools.PhysicsBench.Run()) Console.WriteLine($"{name}: {value}");
             return 0;
         }
 
+        // The pilot never plays in the player's own save unless told to.
+        string? pilotFolder = null;
+        if (o.Autopilot && o.DataDir == null && string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(DataFolder.EnvironmentVariable)))
+            o.DataDir = pilotFolder = Path.Combine(Path.GetTempPath(), "busline-pilot-" + Guid.NewGuid().ToString("N"));
+
         string dataDir;
         try { dataDir = DataFolder.Resolve(o.DataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message}");
-            return 3;
+            Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message.TrimEnd('.')}. " +
+                $"Name a folder with --data-dir DIR or the environment variable {DataFolder.EnvironmentVariable}.");
+            return ExitDataFolder;
         }
-        string logPath = Path.Combine(dataDir, "busline.log");
         try
         {
-            // One earlier log is kept; a log past 4 MB starts afresh.
-            if (File.Exists(logPath) && new FileInfo(logPath).Length > 4 << 20) File.Move(logPath, logPath + ".1", overwrite: true);
+            return Run(o, dataDir);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        Log.AddSink(Log.FileSink(logPath));
+        finally
+        {
+            PreferenceStore.Close();
+            if (pilotFolder != null)
+            {
+                try { Directory.Delete(pilotFolder, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+    }
+
+    private static int Run(Options o, string dataDir)
+    {
+        // The log starts afresh past 4 MB, at start and while the game runs; one earlier log is kept.
+        Log.AddSink(Log.FileSink(Path.Combine(dataDir, "busline.log")));
         if (o.Verbose) Log.AddSink((level, line) => Console.Error.WriteLine($"[{level}] {line}"));
         Log.Info($"Busline starting; data folder {dataDir}");
+        if (o.Autopilot) Console.WriteLine($"data folder: {dataDir}");
+        // Said once on stderr as well as in the window: the player's progress is not being kept.
+        PreferenceStore.ProblemFound += problem => Console.Error.WriteLine($"Busline: {GameBoot.SaveNotice(problem)}");
 
         if (o.Theme != null) StaticVariables.sv_sthemeSelected = o.Theme;
         if (o.Level != null) StaticVariables.sv_ilevelSelected = o.Level.Value;
@@ -79,29 +132,45 @@ public static class Program
             StaticVariables.sv_sthemeSelected = o.Scene == SceneNames.NightCity ? SceneNames.Theme1 : SceneNames.Theme2;
         if (o.Scene == SceneNames.Loading) StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(StaticVariables.sv_sthemeSelected) ?? SceneNames.Menu;
 
-        try
+        if (o.Headless) return RunHeadless(o, dataDir);
+
+        PilotRun? pilot = null;
+        int windowCode = RaylibHost.Run(new RaylibHostOptions
         {
-            if (o.Headless) return RunHeadless(o, dataDir);
-            return RaylibHost.Run(new RaylibHostOptions
+            Title = "Busline",
+            MaxFrames = o.Frames ?? 0,
+            ScreenshotPath = o.Screenshot,
+            Verbose = o.Verbose,
+            OnReady = () =>
             {
-                Title = "Busline",
-                MaxFrames = o.Frames ?? 0,
-                ScreenshotPath = o.Screenshot,
-                Verbose = o.Verbose,
-                OnReady = () => { GameBoot.Start(dataDir, o.Scene); HoldKeys(o.Press); },
-            });
-        }
-        finally
-        {
-            PreferenceStore.Close();
-        }
+                GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
+                HoldKeys(o.Press);
+                if (!o.Autopilot) return;
+                pilot = StartPilot(o);
+                // Once it is over, the result is printed and the window closes by itself.
+                pilot.Finished += r => { Print(r); Application.Quit(); };
+            },
+        });
+        if (pilot == null || windowCode != RaylibHost.ExitOk) return windowCode;
+        if (pilot.Result != null) return pilot.Result.ExitCode;
+        Console.WriteLine("outcome: stopped before the level ended");
+        return PilotResult.ExitNotCompleted;
     }
 
     private static int RunHeadless(Options o, string dataDir)
     {
         if (o.Screenshot != null) Console.Error.WriteLine("Busline: --screenshot needs a window; ignored with --headless.");
         var host = new HeadlessHost();
-        if (o.Autopilot) return RunAutopilot(o, dataDir, host);
+        if (o.Autopilot)
+        {
+            GameBoot.Start(dataDir, SceneNames.Menu);
+            HoldKeys(o.Press);
+            var pilot = StartPilot(o);
+            host.RunUntil(() => pilot.Result != null, (o.Frames ?? 60 * 60 * 8) + 1200);
+            var result = pilot.Result ?? Busline.Game.Tools.RoutePilotDriver.Read(false, "ran out of frames", host.FramesRun * host.FrameTime);
+            Print(result);
+            return result.ExitCode;
+        }
         GameBoot.Start(dataDir, o.Scene);
         HoldKeys(o.Press);
         int frames = o.Frames ?? 600;
@@ -111,34 +180,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Plays one level headless with the route pilot and prints what came of it.</summary>
-    private static int RunAutopilot(Options o, string dataDir, HeadlessHost host)
+    private static PilotRun StartPilot(Options o) =>
+        PilotRun.Begin(o.Theme ?? SceneNames.Theme1, o.Level ?? 1, o.Bus ?? 1, o.Frames ?? 60 * 60 * 8);
+
+    private static void Print(PilotResult r)
     {
-        string theme = o.Theme ?? SceneNames.Theme1;
-        GameBoot.Start(dataDir, SceneNames.Menu);
-        host.Step();
-        // The menu's selection, then the loading screen, as the level screen does it.
-        StaticVariables.sv_sthemeSelected = theme;
-        StaticVariables.sv_ilevelSelected = o.Level ?? 1;
-        StaticVariables.sv_ibusSelected = o.Bus ?? 1;
-        StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(theme)!;
-        SceneManager.LoadScene(SceneNames.Loading);
-        if (!host.RunUntil(() => SceneManager.GetActiveScene().name == StaticVariables.sv_sSceneToLoad, 600))
-        {
-            Console.WriteLine("outcome: fail (the level scene did not load)");
-            return 1;
-        }
-        host.Step(2);
-        var r = new Busline.Game.Tools.RoutePilot(host).Run(o.Frames ?? 60 * 60 * 8);
-        Console.WriteLine(r.Completed ? "outcome: complete" : $"outcome: fail ({r.Reason})");
-        Console.WriteLine($"money: {r.LevelMoney}");
-        Console.WriteLine($"experience: {r.LevelExperience}");
-        Console.WriteLine($"total: {r.Total:0}");
-        Console.WriteLine($"prefMoney: {r.SavedMoney}");
-        Console.WriteLine($"prefExperience: {r.SavedExperience}");
-        Console.WriteLine($"unlocked: {r.Unlocked}");
-        Console.WriteLine($"seconds: {r.Seconds:0.0}");
-        return r.Completed ? 0 : 1;
+        foreach (string line in r.Lines()) Console.WriteLine(line);
+        if (r.SaveProblem != null) Console.Error.WriteLine($"Busline: the result was not saved: {r.SaveProblem}");
     }
 
     /// <summary>Holds the keys from the first second of play on, as if a player kept them down.</summary>
@@ -189,7 +237,10 @@ public static class Program
                 }
                 switch (a)
                 {
-                    case "--data-dir": o.DataDir = Value(); break;
+                    case "--data-dir":
+                        o.DataDir = Value();
+                        if (string.IsNullOrWhiteSpace(o.DataDir)) throw new ArgumentException("--data-dir needs a folder name, not an empty one.");
+                        break;
                     case "--headless": o.Headless = true; break;
                     case "--frames": o.Frames = Number(1, int.MaxValue); break;
                     case "--screenshot": o.Screenshot = Path.GetFullPath(Value()); break;
@@ -213,8 +264,8 @@ public static class Program
                     case "--press":
                         foreach (var k in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                         {
-                            if (!Enum.TryParse<KeyCode>(k, ignoreCase: true, out var key) || key is KeyCode.None or KeyCode.Max)
-                                throw new ArgumentException($"--press: '{k}' is not a key name.");
+                            if (!KeyNames.TryGetValue(k, out var key))
+                                throw new ArgumentException($"--press: '{(k.Length > 20 ? k[..20] + "..." : k)}' is not a key name; the names are A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace, Shift, Ctrl, Alt and F1-F12.");
                             o.Press.Add(key);
                         }
                         break;

@@ -39,7 +39,10 @@ public sealed class AsyncLoad
     public string sceneName { get; }
     /// <summary>0..1 from the builder's own steps; 1 once built.</summary>
     public float progress { get; internal set; }
+    /// <summary>The load is over: the scene replaced the current one, or its builder failed (<see cref="error"/>).</summary>
     public bool isDone { get; internal set; }
+    /// <summary>Why the scene could not be built; null unless the builder threw. A failed scene is never activated.</summary>
+    public Exception? error { get; internal set; }
     /// <summary>When false, a built scene waits here instead of replacing the current one.</summary>
     public bool allowSceneActivation { get; set; } = true;
     internal Scene? Scene;
@@ -52,11 +55,24 @@ public static class SceneManager
 {
     public static event Action<Scene>? sceneLoaded;
 
+    /// <summary>
+    /// A scene's builder threw: whatever it had built is destroyed and the current scene stays
+    /// active. Raised at the end of the frame, with the scene's name and what the builder threw.
+    /// </summary>
+    public static event Action<string, Exception>? sceneLoadFailed;
+
     public static void Register(string name, SceneBuilder builder) => World.Current.Scenes.Register(name, builder);
 
     /// <summary>Registers a builder that has no steps of its own.</summary>
     public static void Register(string name, Action<Scene> build)
-        => Register(name, scene => { build(scene); return Array.Empty<float>(); });
+        => Register(name, scene => OneStep(build, scene));
+
+    // Lazy, so that a builder that throws does so while the scene is being built, not when it is asked for.
+    private static IEnumerable<float> OneStep(Action<Scene> build, Scene scene)
+    {
+        build(scene);
+        yield break;
+    }
 
     public static bool IsRegistered(string name) => World.Current.Scenes.IsRegistered(name);
 
@@ -69,7 +85,8 @@ public static class SceneManager
     public static Scene GetActiveScene() => World.Current.Scenes.Active;
 
     internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
-    internal static void ClearEvents() => sceneLoaded = null;
+    internal static void RaiseLoadFailed(string name, Exception e) => sceneLoadFailed?.Invoke(name, e);
+    internal static void ClearEvents() { sceneLoaded = null; sceneLoadFailed = null; }
 }
 
 /// <summary>The world's scene table and pending loads.</summary>
@@ -101,16 +118,24 @@ internal sealed class SceneTable
 
     public AsyncLoad RequestAsync(string name)
     {
-        var op = new AsyncLoad(name);
+        var op = new AsyncLoad(name) { Scene = new Scene(name) };
         if (!_builders.TryGetValue(name, out var b))
         {
-            Log.Error($"Scene '{name}' is not in the build.");
+            // Fails at the end of the frame, so whoever waits for the load hears of it.
+            op.Steps = Rethrow(new InvalidOperationException($"scene '{name}' is not in the build"));
+            _async.Add(op);
             return op;
         }
-        op.Scene = new Scene(name);
-        op.Steps = WithBuilding(op.Scene, () => b(op.Scene).GetEnumerator());
+        try { op.Steps = WithBuilding(op.Scene, () => b(op.Scene).GetEnumerator()); }
+        catch (Exception e) { op.Steps = Rethrow(e); } // fails at the end of the frame, like any other build
         _async.Add(op);
         return op;
+    }
+
+    private static IEnumerator<float> Rethrow(Exception e)
+    {
+        System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        yield break;
     }
 
     /// <summary>The last point of a frame: one step of each asynchronous build, then any replacement.</summary>
@@ -124,7 +149,16 @@ internal sealed class SceneTable
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
-            if (!op.Built) RunBuild(op.Scene!, op.Steps!, all: false, op);
+            if (op.Built) continue;
+            if (!RunBuild(op.Scene!, op.Steps!, all: false, op, out var error))
+            {
+                _async.RemoveAt(i);
+                op.Steps!.Dispose();
+                op.error = error;
+                op.isDone = true;
+                Fail(op.Scene!, error!);
+                return;
+            }
         }
         for (int i = 0; i < _async.Count; i++)
         {
@@ -140,15 +174,27 @@ internal sealed class SceneTable
         }
     }
 
-    /// <summary>Builds a requested scene in one go and makes it the active one.</summary>
+    /// <summary>Builds a requested scene in one go and makes it the active one, unless its builder fails.</summary>
     private void LoadNow(string name)
     {
         _syncRequest = null;
         _async.Clear();
         var s = new Scene(name);
-        using (var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator()))
-            RunBuild(s, steps, all: true, null);
-        Activate(s);
+        bool built;
+        Exception? error = null;
+        try
+        {
+            using var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator());
+            built = RunBuild(s, steps, all: true, null, out error);
+        }
+        catch (Exception e)
+        {
+            // The builder threw before its first step.
+            built = false;
+            error = e;
+        }
+        if (built) Activate(s);
+        else Fail(s, error!);
     }
 
     /// <summary>Runs <paramref name="f"/> with new objects going into <paramref name="s"/>.</summary>
@@ -160,8 +206,10 @@ internal sealed class SceneTable
         finally { Building = previous; }
     }
 
-    private void RunBuild(Scene s, IEnumerator<float> steps, bool all, AsyncLoad? op)
+    /// <summary>One step (or all); false when the builder threw.</summary>
+    private bool RunBuild(Scene s, IEnumerator<float> steps, bool all, AsyncLoad? op, out Exception? error)
     {
+        error = null;
         var previous = Building;
         Building = s;
         try
@@ -171,12 +219,26 @@ internal sealed class SceneTable
                 if (!steps.MoveNext())
                 {
                     if (op != null) { op.Built = true; op.progress = 1f; }
-                    return;
+                    return true;
                 }
                 if (op != null) op.progress = Math.Clamp(steps.Current, 0f, 1f);
             } while (all);
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e;
+            return false;
         }
         finally { Building = previous; }
+    }
+
+    /// <summary>A half-built scene is thrown away; the active one stays.</summary>
+    private void Fail(Scene half, Exception error)
+    {
+        Log.Error($"Scene '{half.name}' could not be built: {error.Message}");
+        _world.UnloadScene(half);
+        SceneManager.RaiseLoadFailed(half.name, error);
     }
 
     private void Activate(Scene next)

@@ -69,21 +69,44 @@ public static class Input
         Current.CopyFrom(Source);
         if (_anyForced)
             for (int i = 0; i < Forced.Length; i++) Current.Keys[i] |= Forced[i];
+        if (_pointerForced)
+        {
+            Current.PointerPosition = _forcedPointerAt;
+            Current.PointerDown = _forcedPointerDown;
+        }
         Source.ScrollDelta = 0f;
         if (Current.PointerDown && !Previous.PointerDown) _pointerDownAt = Current.PointerPosition;
     }
 
-    /// <summary>Holds a key down whatever the devices say (automated runs); false lets it go.</summary>
+    /// <summary>Holds a key down whatever the devices say (automated runs); false lets it go. Keys outside the table are ignored.</summary>
     public static void ForceKey(KeyCode key, bool down)
     {
+        if (key <= KeyCode.None || key >= KeyCode.Max) return;
         Forced[(int)key] = down;
         _anyForced = Array.IndexOf(Forced, true) >= 0;
     }
+
+    private static bool _pointerForced, _forcedPointerDown;
+    private static Vector2 _forcedPointerAt;
+
+    /// <summary>
+    /// From the next frame on, the pointer is at <paramref name="windowPixels"/>, pressed or not,
+    /// whatever the mouse does (automated play in a window); <see cref="ReleasePointer"/> hands it back.
+    /// </summary>
+    public static void ForcePointer(Vector2 windowPixels, bool down)
+    {
+        _pointerForced = true;
+        _forcedPointerAt = windowPixels;
+        _forcedPointerDown = down;
+    }
+
+    public static void ReleasePointer() => _pointerForced = false;
 
     internal static void Reset()
     {
         Array.Clear(Forced);
         _anyForced = false;
+        _pointerForced = false;
         Source = new InputSnapshot();
         Current.CopyFrom(new InputSnapshot());
         Previous.CopyFrom(new InputSnapshot());

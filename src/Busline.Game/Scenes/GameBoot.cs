@@ -28,9 +28,39 @@ public static class GameBoot
     public static void Start(string dataDir, string? firstScene = null)
     {
         Application.persistentDataPath = dataDir;
+        PreferenceStore.ProblemFound -= OnSaveProblem;
+        PreferenceStore.ProblemFound += OnSaveProblem;
         PreferenceStore.Open(dataDir);
         GameSettings.Reload();
         RegisterScenes();
+        SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
+    }
+
+    /// <summary>What the player is told when progress cannot be saved.</summary>
+    public static string SaveNotice(string problem) =>
+        $"Progress cannot be saved this session: {problem}. Choose a folder you can write to with --data-dir or BUSLINE_DATA_DIR.";
+
+    private static void OnSaveProblem(string problem) => NoticeBoard.Post(SaveNotice(problem));
+
+    /// <summary>
+    /// A scene that cannot be built is never shown half made: the player is told why (for a level
+    /// scene, the file, the level and the field) and goes back to the menu, where the other theme
+    /// still plays.
+    /// </summary>
+    private static void OnSceneFailed(string scene, Exception error)
+    {
+        string what = scene switch
+        {
+            SceneNames.NightCity => "The night city",
+            SceneNames.DayTown => "The day town",
+            _ => $"The scene {scene}",
+        };
+        string message = $"{what} cannot be played: {error.Message}";
+        Log.Error(message);
+        NoticeBoard.Post(message);
+        if (scene == SceneNames.Menu) return; // nowhere better to go: stay where we are
+        StaticVariables.enum_menuState = eMenuState.Menu;
+        SceneManager.LoadScene(SceneNames.Menu);
     }
 }

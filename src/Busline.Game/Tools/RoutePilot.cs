@@ -1,84 +1,154 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Hosting;
-using Busline.Engine.Physics;
 using Busline.Engine.Storage;
-using Busline.Engine.Vehicles;
+using Busline.Engine.UI;
 using Busline.Game.Scenes;
 
 namespace Busline.Game.Tools;
 
-/// <summary>What a piloted level ended with.</summary>
+/// <summary>What a piloted level ended with. <see cref="SaveProblem"/> is set when the result could not be saved.</summary>
 public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, int LevelExperience, float Total,
-    int SavedMoney, int SavedExperience, int Unlocked, float Seconds);
+    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null)
+{
+    public const int ExitCompleted = 0;
+    public const int ExitNotCompleted = 1;
+    /// <summary>The same code as any other data-folder failure.</summary>
+    public const int ExitNotSaved = 3;
+
+    /// <summary>Completed, and what it earned is in the save file.</summary>
+    public int ExitCode => !Completed ? ExitNotCompleted : SaveProblem != null ? ExitNotSaved : ExitCompleted;
+
+    /// <summary>The lines the command line prints: the outcome, the level's figures, and the saved progress or why it was not saved.</summary>
+    public IEnumerable<string> Lines()
+    {
+        yield return Completed ? "outcome: complete" : $"outcome: fail ({Reason})";
+        yield return $"money: {LevelMoney}";
+        yield return $"experience: {LevelExperience}";
+        yield return $"total: {Total:0}";
+        if (SaveProblem != null)
+        {
+            yield return $"save: failed ({SaveProblem})";
+        }
+        else
+        {
+            yield return "save: ok";
+            yield return $"prefMoney: {SavedMoney}";
+            yield return $"prefExperience: {SavedExperience}";
+            yield return $"unlocked: {Unlocked}";
+        }
+        yield return $"seconds: {Seconds:0.0}";
+    }
+}
 
 /// <summary>
 /// Drives a level's route like a careful player, for tests and tools: acknowledges the tutorial,
 /// steers down the lane, keeps under the limit, slows into each stop and stops in it, and works
-/// the door buttons through the same clicks a player makes.
+/// the door buttons through the same clicks a player makes. It runs as a component of the level,
+/// so it plays the same headless and in a window, where a player can watch it.
 /// </summary>
-public sealed class RoutePilot
+public sealed class RoutePilotDriver : Component
 {
-    private readonly HeadlessHost _host;
-
-    public RoutePilot(HeadlessHost host) { _host = host; }
-
     /// <summary>Cruising speed, km/h: under every limit the levels use.</summary>
     public float CruiseKmh = 27f;
+    /// <summary>Frames of driving before the pilot gives up.</summary>
+    public int MaxFrames = 60 * 60 * 6;
+    /// <summary>Real seconds to wait on the complete page, so that the count-ups finish before the result is read.</summary>
+    public float CountUpSeconds = 4.5f;
 
-    public PilotResult Run(int maxFrames = 60 * 60 * 6)
+    /// <summary>Set once the level has ended (or the pilot gave up).</summary>
+    public PilotResult? Result { get; private set; }
+    public event Action<PilotResult>? Finished;
+
+    private int _frames;
+    private float _startTime = -1f;
+    private float _completedAt = -1f;
+    private float _seconds;
+    // A click in progress: pressed this frame, released on the next, handed back after that.
+    private int _clickPhase;
+    private Vector2 _clickAt;
+
+    protected override void Update()
     {
-        int start = _host.FramesRun;
-        while (_host.FramesRun - start < maxFrames)
+        if (Result != null) return;
+        if (_startTime < 0f) _startTime = Time.unscaledTime;
+        if (AdvanceClick()) return;
+
+        var state = StaticVariables.enum_gameState;
+        if (state == eGameState.LevelComplete)
         {
-            var state = StaticVariables.enum_gameState;
-            if (state is eGameState.LevelComplete or eGameState.LevelFail) break;
-            var mgr = Registration.Live(GameManager_Bus.staticscript_gameMgr);
-            if (mgr == null) { _host.Step(); continue; }
-            if (mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy) return Result(false, "out of fuel or time", start);
-            if (ClickIfShown(TutorialOk())) continue;
-            // At a gas station: a full tank, then drive on.
-            if (mgr.mg_FuelBuy != null && mgr.mg_FuelBuy.activeInHierarchy && ClickIfShown(mgr.mg_FuelBuy.transform.Find("FuelPack2")?.gameObject)) continue;
-            var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
-            if (state == eGameState.BusStop && player != null)
-            {
-                Hold(mgr);
-                if (ClickIfShown(player.mg_doorOpen) || ClickIfShown(player.mg_doorClose)) continue;
-                _host.Step();
-                continue;
-            }
-            Drive(mgr);
-            _host.Step();
+            if (_completedAt < 0f) { _completedAt = Time.realtimeSinceStartup; _seconds = Time.unscaledTime - _startTime; }
+            if (Time.realtimeSinceStartup - _completedAt >= CountUpSeconds) Finish(true, "");
+            return;
         }
-        var end = StaticVariables.enum_gameState;
-        if (end == eGameState.LevelComplete)
+        if (state == eGameState.LevelFail) { Finish(false, "level failed"); return; }
+        if (++_frames > MaxFrames) { Finish(false, "ran out of frames"); return; }
+
+        var mgr = Registration.Live(GameManager_Bus.staticscript_gameMgr);
+        if (mgr == null) return;
+        if (mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy) { Finish(false, "out of fuel or time"); return; }
+        if (ClickIfShown(TutorialOk())) return;
+        // At a gas station: a full tank, then drive on.
+        if (mgr.mg_FuelBuy != null && mgr.mg_FuelBuy.activeInHierarchy && ClickIfShown(mgr.mg_FuelBuy.transform.Find("FuelPack2")?.gameObject)) return;
+        var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
+        if (state == eGameState.BusStop && player != null)
         {
-            _host.RunSeconds(4.5f); // let the count-ups finish
-            return Result(true, "", start);
+            Hold(mgr);
+            if (ClickIfShown(player.mg_doorOpen) || ClickIfShown(player.mg_doorClose)) return;
+            return;
         }
-        return Result(false, end == eGameState.LevelFail ? "level failed" : "ran out of frames", start);
+        Drive(mgr);
     }
 
-    private PilotResult Result(bool done, string reason, int startFrame)
+    protected override void OnDisable()
+    {
+        if (_clickPhase != 0) Input.ReleasePointer();
+        _clickPhase = 0;
+    }
+
+    private void Finish(bool completed, string reason)
+    {
+        if (!completed) _seconds = Time.unscaledTime - _startTime;
+        Result = Read(completed, reason, _seconds);
+        Finished?.Invoke(Result);
+    }
+
+    /// <summary>The result as the level and the save file hold it now.</summary>
+    public static PilotResult Read(bool completed, string reason, float seconds)
     {
         var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
         string unlockKey = StaticVariables.sv_sthemeSelected == SceneNames.Theme2 ? StaticVariables.sv_iprefsUnlockedLevels_theme2 : StaticVariables.sv_iprefsUnlockedLevels_theme1;
-        return new PilotResult(done, reason,
+        return new PilotResult(completed, reason,
             player?.MoneyExperienceCall.MoneyEarned ?? 0, player?.MoneyExperienceCall.ExperienceEarned ?? 0, player?.mf_totalScore ?? 0f,
             PreferenceStore.GetInt(StaticVariables.sv_iprefMoney), PreferenceStore.GetInt(StaticVariables.sv_iprefExperience),
-            PreferenceStore.GetInt(unlockKey), (_host.FramesRun - startFrame) * _host.FrameTime);
+            PreferenceStore.GetInt(unlockKey), seconds, PreferenceStore.Problem);
+    }
+
+    /// <summary>Moves a click on by one frame; true while one is in progress.</summary>
+    private bool AdvanceClick()
+    {
+        switch (_clickPhase)
+        {
+            case 1: Input.ForcePointer(_clickAt, false); _clickPhase = 2; return true;
+            case 2: Input.ReleasePointer(); _clickPhase = 0; return true;
+            default: return false;
+        }
     }
 
     private static GameObject? TutorialOk()
     {
-        var tut = GameObject.FindObjectOfType<TutorialHandler>();
+        var tut = FindObjectOfType<TutorialHandler>();
         return tut?.mg_tutorialPage != null && tut.mg_tutorialPage.activeInHierarchy ? tut.mg_btnOk : null;
     }
 
     private bool ClickIfShown(GameObject? button)
     {
         if (button == null || !button.activeInHierarchy) return false;
-        return _host.Click(button);
+        if (!UiLayout.TryGetScreenCenter(button, out var c)) return false;
+        _clickAt = c;
+        Input.ForcePointer(c, true);
+        _clickPhase = 1;
+        return true;
     }
 
     private static void Hold(GameManager_Bus mgr)
@@ -128,5 +198,99 @@ public sealed class RoutePilot
         else if (v < target - 1f) { car.throttleInput = 1f; car.brakeInput = 0f; }
         else if (v > target + 2f) { car.throttleInput = 0f; car.brakeInput = v > 3.2f ? 0.6f : 0f; }
         else { car.throttleInput = 0.35f; car.brakeInput = 0f; }
+    }
+}
+
+/// <summary>
+/// A whole piloted run, as the command line starts it: the menu's selection, the loading screen,
+/// the level, the pilot, the result. It survives the scene changes; <see cref="Finished"/> reports.
+/// </summary>
+public sealed class PilotRun : Component
+{
+    public string Theme = SceneNames.Theme1;
+    public int Level = 1;
+    public int Bus = 1;
+    public int MaxFrames = 60 * 60 * 8;
+    /// <summary>Frames to wait for the level scene before giving up.</summary>
+    public int LoadFrames = 600;
+
+    public PilotResult? Result { get; private set; }
+    public event Action<PilotResult>? Finished;
+
+    private int _phase;
+    private int _waited;
+    private RoutePilotDriver? _driver;
+
+    /// <summary>Starts a run; call once the menu scene has been requested.</summary>
+    public static PilotRun Begin(string theme, int level, int bus, int maxFrames)
+    {
+        var go = new GameObject("PilotRun");
+        GameObject.DontDestroyOnLoad(go);
+        var run = go.AddComponent<PilotRun>();
+        run.Theme = theme; run.Level = level; run.Bus = bus; run.MaxFrames = maxFrames;
+        return run;
+    }
+
+    protected override void Update()
+    {
+        if (Result != null) return;
+        string scene = SceneManager.GetActiveScene().name;
+        switch (_phase)
+        {
+            case 0: // in the menu: the selection, then the loading screen, as the level screen does it
+                if (scene != SceneNames.Menu) { if (++_waited > LoadFrames) Finish(false, "the menu did not load"); return; }
+                StaticVariables.sv_sthemeSelected = Theme;
+                StaticVariables.sv_ilevelSelected = Level;
+                StaticVariables.sv_ibusSelected = Bus;
+                StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(Theme)!;
+                SceneManager.LoadScene(SceneNames.Loading);
+                _phase = 1; _waited = 0;
+                return;
+            case 1:
+                if (scene == StaticVariables.sv_sSceneToLoad) { _phase = 2; _waited = 0; return; }
+                if (++_waited > LoadFrames || scene == SceneNames.Menu && _waited > 2) Finish(false, "the level scene did not load");
+                return;
+            case 2: // let the level set itself up
+                if (++_waited < 2) return;
+                var holder = new GameObject("RoutePilot");
+                _driver = holder.AddComponent<RoutePilotDriver>();
+                _driver.MaxFrames = MaxFrames;
+                _driver.Finished += r => { Result = r; Finished?.Invoke(r); };
+                _phase = 3;
+                return;
+            default:
+                if (!Exists(_driver)) Finish(false, "the level was left");
+                return;
+        }
+    }
+
+    private void Finish(bool completed, string reason)
+    {
+        Result = RoutePilotDriver.Read(completed, reason, 0f);
+        Finished?.Invoke(Result);
+    }
+}
+
+/// <summary>Plays the level that is loaded now with the pilot, headless: for tests.</summary>
+public sealed class RoutePilot
+{
+    private readonly HeadlessHost _host;
+
+    public RoutePilot(HeadlessHost host) { _host = host; }
+
+    /// <summary>Cruising speed, km/h: under every limit the levels use.</summary>
+    public float CruiseKmh = 27f;
+
+    public PilotResult Run(int maxFrames = 60 * 60 * 6)
+    {
+        var holder = new GameObject("RoutePilot");
+        var driver = holder.AddComponent<RoutePilotDriver>();
+        driver.CruiseKmh = CruiseKmh;
+        driver.MaxFrames = maxFrames;
+        int slack = (int)MathF.Ceiling(driver.CountUpSeconds / _host.FrameTime) + 10;
+        _host.RunUntil(() => driver.Result != null || !Component.Exists(driver), maxFrames + slack);
+        var result = driver.Result ?? RoutePilotDriver.Read(false, "ran out of frames", maxFrames * _host.FrameTime);
+        if (!holder.IsDestroyed) GameObject.Destroy(holder);
+        return result;
     }
 }

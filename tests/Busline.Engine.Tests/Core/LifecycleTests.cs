@@ -120,6 +120,49 @@ public class LifecycleTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ABuilderThatThrows_LeavesTheCurrentSceneActive_AndItsHalfBuiltObjectsGone(bool async)
+    {
+        SceneManager.Register("Here", _ => { new GameObject("here").AddComponent<Recorder>(); });
+        SceneManager.Register("Broken", BuildThenThrow);
+        var failures = new List<(string, Exception)>();
+        SceneManager.sceneLoadFailed += (name, e) => failures.Add((name, e));
+        var host = new HeadlessHost();
+        SceneManager.LoadScene("Here");
+        host.Step(2);
+        GameObject? half = null;
+
+        AsyncLoad? op = async ? SceneManager.LoadSceneAsync("Broken") : null;
+        if (!async) SceneManager.LoadScene("Broken");
+        host.Step(4);
+
+        Assert.Equal("Here", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("here"));
+        Assert.True(half!.IsDestroyed);
+        Assert.Null(GameObject.Find("half"));
+        var (failed, error) = Assert.Single(failures);
+        Assert.Equal("Broken", failed);
+        Assert.Equal("the street data is wrong", error.Message);
+        if (op != null) Assert.True(op.isDone && op.error == error);
+
+        // A scene that is not in the build fails the same way for whoever waits on it.
+        var missing = SceneManager.LoadSceneAsync("Nowhere");
+        host.Step();
+        Assert.True(missing.isDone);
+        Assert.Contains("Nowhere", missing.error!.Message);
+        Assert.Equal("Here", SceneManager.GetActiveScene().name);
+
+        IEnumerable<float> BuildThenThrow(Scene s)
+        {
+            half = new GameObject("half");
+            half.AddComponent<Recorder>();
+            yield return 0.5f;
+            throw new InvalidOperationException("the street data is wrong");
+        }
+    }
+
     [Fact]
     public void Registration_SlotHoldingADestroyedComponent_CountsAsEmpty()
     {
