@@ -1,6 +1,9 @@
+using System.Globalization;
 using System.Reflection;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
 
 namespace Busline.Game.Scenes;
 
@@ -19,7 +22,36 @@ public sealed record LevelData(
 /// <summary>The level files of the two themes, embedded in the game and checked when read.</summary>
 public static class LevelCatalogue
 {
-    private sealed record ThemeFile(string Theme, LevelData[] Levels);
+    private sealed record ThemeFile(string? Theme, LevelData?[]? Levels);
+
+    private const int LevelCount = LevelScene.LevelCount;
+
+    // What a level may hold. Every number in a level file is checked against one of these, so a
+    // typo cannot reach the stop timers, the time bonus or the tank.
+
+    /// <summary>The street, in metres: what the level builder lays out (buildings, the harbour past its end).</summary>
+    private const float MinLength = 150f, MaxLength = 400f;
+    /// <summary>The bus starts 18 m along; the first stop stands a run plus a gap further on.</summary>
+    private const float StartRun = 30f, StopGap = 40f, StopBeforeEnd = 25f;
+    private const int MaxStops = 4;
+    /// <summary>
+    /// Seconds to reach a stop. The time left on every stop is paid out at 10 cash a second, so
+    /// the top (3 minutes, far more than any stop on a 400 m street needs) keeps the bonus of a
+    /// level under 4 × 180 × 10 = 7200.
+    /// </summary>
+    private const float MinStopTime = 10f, MaxStopTime = 180f;
+    /// <summary>Up to four people wait at a stop, room enough on the kerb beside its shelter.</summary>
+    private const int MaxPassengers = 4;
+    private const int MinLimit = 10, MaxLimit = 120;
+    private const int MaxSigns = 8, MaxObstacles = 8;
+    /// <summary>A full tank is 1; the level starts with at least a tenth of it.</summary>
+    private const float MinFill = 0.1f;
+    /// <summary>Fuel used per physics step while driving: at most a full tank in 20 s (0 is a level where fuel never runs low).</summary>
+    private const float MaxMileage = 0.001f;
+    private const float StepsPerSecond = 50f;
+
+    /// <summary>How much of a string from the file, or of the reader's own message, goes into an error message.</summary>
+    private const int ShownChars = 40, MessageChars = 160;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -29,7 +61,10 @@ public static class LevelCatalogue
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
+    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
+
     private static readonly Dictionary<string, LevelData[]> Cache = new();
+    private static readonly Dictionary<string, string> Overrides = new();
 
     /// <summary>The resource name of a theme's level file.</summary>
     public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.json";
@@ -41,12 +76,31 @@ public static class LevelCatalogue
         {
             if (Cache.TryGetValue(theme, out var done)) return done;
             string file = FileOf(theme);
-            using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Levels." + file)
-                ?? throw new LevelDataException(file, null, null, "the level file is not in the game");
-            using var reader = new StreamReader(stream);
-            var levels = Parse(file, reader.ReadToEnd(), theme);
+            if (!Overrides.TryGetValue(theme, out var text))
+            {
+                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Levels." + file)
+                    ?? throw new LevelDataException(file, null, null, "the level file is not in the game");
+                using var reader = new StreamReader(stream);
+                text = reader.ReadToEnd();
+            }
+            // A file that fails is not remembered: every call reports it again.
+            var levels = Parse(file, text, theme);
             Cache[theme] = levels;
             return levels;
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="text"/> in place of a theme's shipped level file (under the same file
+    /// name) until it is set back to null. Either way the theme is read afresh on its next use.
+    /// </summary>
+    internal static void SetOverride(string theme, string? text)
+    {
+        lock (Cache)
+        {
+            if (text == null) Overrides.Remove(theme);
+            else Overrides[theme] = text;
+            Cache.Remove(theme);
         }
     }
 
@@ -55,33 +109,121 @@ public static class LevelCatalogue
     {
         ThemeFile? doc;
         try { doc = JsonSerializer.Deserialize<ThemeFile>(text, Json); }
-        catch (JsonException e) { throw new LevelDataException(file, null, e.Path, e.Message); }
-        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
-        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{doc.Theme}', expected '{theme}'");
-        if (doc.Levels == null || doc.Levels.Length != 15) throw new LevelDataException(file, null, "levels", "a theme has exactly 15 levels");
-        for (int i = 0; i < doc.Levels.Length; i++)
+        catch (JsonException e)
         {
-            var l = doc.Levels[i];
-            int n = i + 1;
-            if (l.Level != n) throw new LevelDataException(file, n, "level", $"is {l.Level}; levels are listed in order 1..15");
-            if (l.Length is < 150 or > 400) throw new LevelDataException(file, n, "length", $"{l.Length} m is outside 150..400");
-            if (l.Stops == null || l.Stops.Length is < 1 or > 4) throw new LevelDataException(file, n, "stops", "a level has 1 to 4 stops");
-            float prev = 30f;
-            for (int s = 0; s < l.Stops.Length; s++)
-            {
-                var st = l.Stops[s];
-                if (st.At < prev + 40f || st.At > l.Length - 25f) throw new LevelDataException(file, n, $"stops[{s}].at", $"{st.At} m: stops stand in order, 40 m apart, and 25 m before the street ends");
-                if (st.Time <= 5f) throw new LevelDataException(file, n, $"stops[{s}].time", $"{st.Time} s is too short");
-                if (st.Passengers is < 1 or > 4) throw new LevelDataException(file, n, $"stops[{s}].passengers", "1 to 4 passengers wait at a stop");
-                prev = st.At;
-            }
-            if (l.Fuel == null || l.Fuel.Fill is <= 0f or > 1f || l.Fuel.Mileage < 0f) throw new LevelDataException(file, n, "fuel", "needs a fill in (0, 1] and a mileage of at least 0");
-            foreach (var sign in l.SpeedSigns ?? Array.Empty<SpeedSignData>())
-                if (sign.Limit is < 10 or > 120 || sign.At < 0 || sign.At > l.Length) throw new LevelDataException(file, n, "speedSigns", $"a sign at {sign.At} m with limit {sign.Limit}");
-            foreach (var o in l.Obstacles ?? Array.Empty<ObstacleData>())
-                if (o.Lane is not ("left" or "right") || o.At < 0 || o.At > l.Length) throw new LevelDataException(file, n, "obstacles", $"lane '{o.Lane}' at {o.At} m");
+            var (level, field) = Locate(e.Path);
+            throw new LevelDataException(file, level, field, Brief(e));
         }
-        return doc.Levels;
+        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
+        if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
+        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{Cut(doc.Theme)}', expected '{theme}'");
+        if (doc.Levels == null || doc.Levels.Length != LevelCount) throw new LevelDataException(file, null, "levels", $"a theme has exactly {LevelCount} levels");
+        var levels = new LevelData[LevelCount];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = Check(file, i, doc.Levels[i]);
+        return levels;
+    }
+
+    /// <summary>Checks one level against the street it is built on; gives it back with absent sign and obstacle lists made empty.</summary>
+    private static LevelData Check(string file, int index, LevelData? l)
+    {
+        int n = index + 1;
+        LevelDataException Fail(string field, string problem) => new(file, n, field, problem);
+        if (l == null) throw Fail($"levels[{index}]", "is null; a level is an object");
+        if (l.Level != n) throw Fail("level", $"is {Num(l.Level)}; levels are listed in order 1..{LevelCount}");
+        InRange(file, n, "length", l.Length, MinLength, MaxLength, " m");
+
+        if (l.Stops == null || l.Stops.Length is < 1 or > MaxStops) throw Fail("stops", $"a level has 1 to {MaxStops} stops");
+        float earliest = StartRun + StopGap;
+        for (int s = 0; s < l.Stops.Length; s++)
+        {
+            var st = l.Stops[s] ?? throw Fail($"stops[{s}]", "is null; a stop is an object");
+            InRange(file, n, $"stops[{s}].at", st.At, earliest, l.Length - StopBeforeEnd, " m",
+                $"stops stand in order, {Num(StopGap)} m apart, the first {Num(StartRun + StopGap)} m along and the last {Num(StopBeforeEnd)} m before the street ends");
+            InRange(file, n, $"stops[{s}].time", st.Time, MinStopTime, MaxStopTime, " s");
+            InRange(file, n, $"stops[{s}].passengers", st.Passengers, 1, MaxPassengers, " passengers");
+            earliest = st.At + StopGap;
+        }
+
+        var fuel = l.Fuel ?? throw Fail("fuel", "is missing; a level needs a fill and a mileage");
+        InRange(file, n, "fuel.fill", fuel.Fill, MinFill, 1f, "", "a full tank is 1");
+        InRange(file, n, "fuel.mileage", fuel.Mileage, 0f, MaxMileage, " per step",
+            $"a full tank lasts at least {Num(1f / (MaxMileage * StepsPerSecond))} s of driving");
+        if (l.GasStation != null) InRange(file, n, "gasStation.at", l.GasStation.At, 0f, l.Length, " m", "the gas station stands on the street");
+        if (l.FuelHint != null) InRange(file, n, "fuelHint.at", l.FuelHint.At, 0f, l.Length, " m", "the hint stands on the street");
+
+        var signs = l.SpeedSigns ?? Array.Empty<SpeedSignData>();
+        if (signs.Length > MaxSigns) throw Fail("speedSigns", $"{signs.Length} signs; a level has at most {MaxSigns}");
+        for (int s = 0; s < signs.Length; s++)
+        {
+            var sign = signs[s] ?? throw Fail($"speedSigns[{s}]", "is null; a sign is an object");
+            InRange(file, n, $"speedSigns[{s}].at", sign.At, 0f, l.Length, " m", "signs stand on the street");
+            InRange(file, n, $"speedSigns[{s}].limit", sign.Limit, MinLimit, MaxLimit, " km/h");
+        }
+
+        var obstacles = l.Obstacles ?? Array.Empty<ObstacleData>();
+        if (obstacles.Length > MaxObstacles) throw Fail("obstacles", $"{obstacles.Length} obstacles; a level has at most {MaxObstacles}");
+        for (int o = 0; o < obstacles.Length; o++)
+        {
+            var ob = obstacles[o] ?? throw Fail($"obstacles[{o}]", "is null; an obstacle is an object");
+            InRange(file, n, $"obstacles[{o}].at", ob.At, 0f, l.Length, " m", "obstacles stand on the street");
+            if (ob.Lane is not ("left" or "right"))
+                throw Fail($"obstacles[{o}].lane", ob.Lane == null ? "is missing; 'left' or 'right'" : $"'{Cut(ob.Lane)}' is not 'left' or 'right'");
+        }
+
+        return l with { SpeedSigns = signs, Obstacles = obstacles };
+    }
+
+    /// <summary>Refuses a number outside min..max, NaN and the infinities included.</summary>
+    private static void InRange(string file, int level, string field, float value, float min, float max, string unit, string? why = null)
+    {
+        if (value >= min && value <= max) return; // false for NaN
+        throw new LevelDataException(file, level, field,
+            $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}{unit}{(why != null ? "; " + why : "")}");
+    }
+
+    private static void InRange(string file, int level, string field, int value, int min, int max, string unit)
+    {
+        if (value >= min && value <= max) return;
+        throw new LevelDataException(file, level, field, $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}");
+    }
+
+    private static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
+    private static string Cut(string text, int max = ShownChars)
+    {
+        int take = text.Length <= max ? text.Length : max;
+        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
+        var sb = new StringBuilder(take + 1);
+        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
+        if (take < text.Length) sb.Append('…');
+        return sb.ToString();
+    }
+
+    /// <summary>A reader's path such as "$.levels[3].stops[1].time" as level 4, field "stops[1].time".</summary>
+    private static (int? Level, string? Field) Locate(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$") return (null, null);
+        var m = LevelPath.Match(path);
+        if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            return (index + 1, m.Groups[2].Length > 0 ? Cut(m.Groups[2].Value) : null);
+        return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
+    }
+
+    /// <summary>The reader's own words without the path it appends (the path is the field), and the line.</summary>
+    private static string Brief(JsonException e)
+    {
+        string message = e.Message;
+        // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
+        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = "is not a field of a level file";
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut];
+        message = Cut(message, MessageChars);
+        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
     }
 }
 
