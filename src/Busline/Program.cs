@@ -96,8 +96,9 @@ public static class Program
         try { dataDir = DataFolder.Resolve(o.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or NotSupportedException)
         {
-            Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message.TrimEnd('.')}. " +
-                $"Name a folder with --data-dir DIR or the environment variable {DataFolder.EnvironmentVariable}.");
+            string hint = e.Message.Contains("--data-dir", StringComparison.Ordinal) ? ""
+                : $"; name another with --data-dir DIR or the environment variable {DataFolder.EnvironmentVariable}";
+            Console.Error.WriteLine($"Busline: cannot use the data folder: {e.Message.TrimEnd('.')}{hint}.");
             return ExitDataFolder;
         }
         try

@@ -88,7 +88,8 @@ public static class DataFolder
     {
         if (string.IsNullOrEmpty(homeDirectory))
             throw new InvalidOperationException(
-                $"Cannot find the home folder to place the game data in; set {EnvironmentVariable} or pass --data-dir.");
+                $"there is no home folder to keep the game data in (HOME is unset or names a folder that does not exist); " +
+                $"name a folder with --data-dir DIR or the environment variable {EnvironmentVariable}");
         return homeDirectory;
     }
 

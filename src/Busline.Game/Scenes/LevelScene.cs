@@ -49,7 +49,6 @@ public static class LevelScene
         mgr.mi_defaultLvl = 1;
         mgr.mg_environment2 = env2;
         var ui = LevelUi.Build(mgr, theme, follow);
-        controller.AddComponent<LevelKeys>();
         yield return 0.25f;
 
         // The levels last: each is a street with its route, inactive until set-up picks one.

@@ -28,17 +28,25 @@ public static class LevelUi
 
         // Pause page.
         var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);
-        UiKit.Button(pauseCard, "Close", "RESUME", UiKit.Go, mgr, cmd, "Close", 34f).At(0.5f, 0.5f, 0, -20, 380, 80);
-        UiKit.Button(pauseCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
-        UiKit.Button(pauseCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        var keys = mgr.gameObject.AddComponent<LevelKeys>();
+        var quitOpener = mgr.gameObject.AddComponent<QuitPageOpener>();
+        quitOpener.mgr = mgr;
+        keys.mgr = mgr;
+        keys.quitOpener = quitOpener;
+        keys.mbtn_pause = pause;
+        keys.mbtn_resume = UiKit.Button(pauseCard, "Close", "RESUME", UiKit.Go, mgr, cmd, "Close", 34f).At(0.5f, 0.5f, 0, -20, 380, 80);
+        UiKit.Button(pauseCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 28f).At(0.5f, 0.5f, -205, 90, 180, 66);
+        UiKit.Button(pauseCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 28f).At(0.5f, 0.5f, 0, 90, 180, 66);
+        // Quitting the level, for a player with only a mouse: the quit page asks first.
+        keys.mbtn_pauseQuit = UiKit.Button(pauseCard, "QuitLevel", "QUIT", UiKit.Stop, quitOpener, nameof(QuitPageOpener.Open), null, 28f).At(0.5f, 0.5f, 205, 90, 180, 66);
         mgr.mg_Pause = pausePage;
 
         // Level complete.
         var complete = Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
         // One row of buttons under the counters that the driver state puts on this card.
         UiKit.Button(completeCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 28f).At(0.5f, 1f, -205, -52, 180, 64);
-        UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 32f).At(0.5f, 1f, 0, -52, 200, 70);
-        UiKit.Button(completeCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 28f).At(0.5f, 1f, 205, -52, 180, 64);
+        keys.mbtn_completeNext = UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 32f).At(0.5f, 1f, 0, -52, 200, 70);
+        keys.mbtn_completeHome = UiKit.Button(completeCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 28f).At(0.5f, 1f, 205, -52, 180, 64);
         mgr.mg_levelComplete = complete;
 
         // Level failed, with its stamp (popped in when the level fails).
@@ -48,15 +56,15 @@ public static class LevelUi
         stamp.outlineColor = Color.white;
         UiKit.Label(stamp.transform, "Text", "FAILED", 40, Color.white, bold: true);
         stamp.transform.localScale = new System.Numerics.Vector3(0f, 0f, 1f);
-        UiKit.Button(failCard, "Retry", "RETRY", UiKit.Go, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
-        UiKit.Button(failCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
+        keys.mbtn_failRetry = UiKit.Button(failCard, "Retry", "RETRY", UiKit.Go, mgr, cmd, "Retry", 30f).At(0.5f, 0.5f, -100, 90, 180, 70);
+        keys.mbtn_failHome = UiKit.Button(failCard, "Home", "HOME", UiKit.Sky, mgr, cmd, "Home", 30f).At(0.5f, 0.5f, 100, 90, 180, 70);
         mgr.mg_levelFail = fail;
         mgr.mg_LevelFailStamp = stamp.gameObject;
 
         // Quit confirmation.
         var quit = Page(root, "QuitPage", "QUIT THIS LEVEL?", out var quitCard);
         UiKit.Button(quitCard, "QuitYes", "YES", UiKit.Stop, mgr, cmd, "QuitYes", 32f).At(0.5f, 0.5f, -100, 40, 180, 76);
-        UiKit.Button(quitCard, "QuitNo", "NO", UiKit.Go, mgr, cmd, "QuitNo", 32f).At(0.5f, 0.5f, 100, 40, 180, 76);
+        keys.mbtn_quitNo = UiKit.Button(quitCard, "QuitNo", "NO", UiKit.Go, mgr, cmd, "QuitNo", 32f).At(0.5f, 0.5f, 100, 40, 180, 76);
         mgr.mg_quitPage = quit;
 
         // Fuel panel at gas stations.
@@ -90,6 +98,11 @@ public static class LevelUi
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
         var tutorial = TutorialUi.Build(mgr, root, targets);
         player.mscript_tutscript = tutorial;
+        keys.mbtn_camera = targets.Camera.GetComponent<Button>();
+        keys.mbtn_light = targets.Light.GetComponent<Button>();
+        keys.mbtn_doorOpen = player.mg_doorOpen?.GetComponent<Button>();
+        keys.mbtn_doorClose = player.mg_doorClose?.GetComponent<Button>();
+        keys.mbtn_tutorialOk = tutorial.mg_btnOk?.GetComponent<Button>();
         return new Refs(player, timer, tutorial);
     }
 
