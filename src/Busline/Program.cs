@@ -119,12 +119,29 @@ public static class Program
     private static int Run(Options o, string dataDir)
     {
         // The log starts afresh past 4 MB, at start and while the game runs; one earlier log is kept.
-        Log.AddSink(Log.FileSink(Path.Combine(dataDir, "busline.log")));
-        if (o.Verbose) Log.AddSink((level, line) => Console.Error.WriteLine($"[{level}] {line}"));
+        var fileLog = Log.FileSink(Path.Combine(dataDir, "busline.log"));
+        Action<LogLevel, string> stderrLog = (level, line) => Console.Error.WriteLine($"[{level}] {line}");
+        // Said once on stderr as well as in the window: the player's progress is not being kept.
+        Action<string> saveProblem = problem => Console.Error.WriteLine($"Busline: {GameBoot.SaveNotice(problem)}");
+        Log.AddSink(fileLog);
+        if (o.Verbose) Log.AddSink(stderrLog);
+        PreferenceStore.ProblemFound += saveProblem;
+        try
+        {
+            return Play(o, dataDir);
+        }
+        finally
+        {
+            PreferenceStore.ProblemFound -= saveProblem;
+            Log.RemoveSink(stderrLog);
+            Log.RemoveSink(fileLog);
+        }
+    }
+
+    private static int Play(Options o, string dataDir)
+    {
         Log.Info($"Busline starting; data folder {dataDir}");
         if (o.Autopilot) Console.WriteLine($"data folder: {dataDir}");
-        // Said once on stderr as well as in the window: the player's progress is not being kept.
-        PreferenceStore.ProblemFound += problem => Console.Error.WriteLine($"Busline: {GameBoot.SaveNotice(problem)}");
 
         if (o.Theme != null) StaticVariables.sv_sthemeSelected = o.Theme;
         if (o.Level != null) StaticVariables.sv_ilevelSelected = o.Level.Value;

@@ -45,15 +45,21 @@ public sealed class GameSession : IDisposable
     /// </summary>
     public GameManager_Bus EnterLevel(string theme, int level, int bus, bool tutorialDone = true)
     {
+        EnterLevelScene(theme, level, bus, tutorialDone);
+        WaitForScene(StaticVariables.sv_sSceneToLoad);
+        Host.Step(2);
+        return Registration.Live(GameManager_Bus.staticscript_gameMgr)!;
+    }
+
+    /// <summary>Selects a level and asks the loading screen for its scene, without waiting for it.</summary>
+    public void EnterLevelScene(string theme, int level, int bus, bool tutorialDone = true)
+    {
         if (tutorialDone) PreferenceStore.SetInt("tutorial", 1);
         StaticVariables.sv_sthemeSelected = theme;
         StaticVariables.sv_ilevelSelected = level;
         StaticVariables.sv_ibusSelected = bus;
         StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(theme)!;
         SceneManager.LoadScene(SceneNames.Loading);
-        WaitForScene(StaticVariables.sv_sSceneToLoad);
-        Host.Step(2);
-        return Registration.Live(GameManager_Bus.staticscript_gameMgr)!;
     }
 
     public GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}' in {SceneName}");
