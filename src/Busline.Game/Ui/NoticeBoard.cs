@@ -63,7 +63,7 @@ public class NoticeBoard : Component
         var canvas = UiKit.Canvas("NoticeCanvas", sortingOrder: 100);
         GameObject.DontDestroyOnLoad(canvas);
         var board = canvas.AddComponent<NoticeBoard>();
-        var banner = UiKit.Panel(canvas.transform, "Notice", Color.Bytes(120, 26, 24, 235), 16f).At(0.5f, 0f, 0, 74, 1160, 124);
+        var banner = UiKit.Panel(canvas.transform, "Notice", Color.Bytes(120, 26, 24), 16f).At(0.5f, 0f, 0, 74, 1160, 124);
         banner.outlineWidth = 3f;
         banner.outlineColor = UiKit.Accent;
         board.mText_message = UiKit.Label(banner.transform, "Message", "", 22, UiKit.Paper, TextAnchor.MiddleLeft).Fill(24, 8, 150, 8);
