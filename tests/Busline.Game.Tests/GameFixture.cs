@@ -62,6 +62,17 @@ public sealed class GameSession : IDisposable
         SceneManager.LoadScene(SceneNames.Loading);
     }
 
+    /// <summary>From now on the real save file refuses any write of <paramref name="key"/>, as a full disk would.</summary>
+    public void RefuseKeyInFile(string key)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(DataDir, SqlitePreferenceStore.FileName)};Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "CREATE TRIGGER refuse_" + key + " BEFORE INSERT ON prefs WHEN NEW.key = $key BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
+        cmd.CommandText = cmd.CommandText.Replace("$key", "'" + key.Replace("'", "''") + "'");
+        cmd.ExecuteNonQuery();
+    }
+
     public GameObject Find(string name) => GameObject.Find(name) ?? throw new Xunit.Sdk.XunitException($"no active object '{name}' in {SceneName}");
 
     public void Dispose()

@@ -35,11 +35,15 @@ public class LifeHandler : Component
 
     public void OnFreeCashClick()
     {
-        PreferenceStore.SetInt(StaticVariables.sv_iprefMoney, PreferenceStore.GetInt(StaticVariables.sv_iprefMoney) + 500);
+        // The cash and the claim that starts the next hour are saved together, or a crash in
+        // between could pay the same hour twice.
+        using var claim = PreferenceStore.BeginBatch();
+        PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, 500);
         OrvaneLibHandler.Instance?.ShowToast("500 Coins Added Successfully");
         SetUsable(false);
         PreferenceStore.SetInt("OnlyOnce", 1);
         TimeCal.StartTimer();
+        claim.Commit();
     }
 
     private void Refresh()

@@ -39,11 +39,13 @@ public class MenuLauncher : Component
     /// <summary>The progress keys a fresh install starts with, created only where missing.</summary>
     public static void CreateMissingKeys()
     {
+        using var start = PreferenceStore.BeginBatch();
         if (!PreferenceStore.HasKey(StaticVariables.sv_iprefExperience)) PreferenceStore.SetInt(StaticVariables.sv_iprefExperience, 0);
         if (!PreferenceStore.HasKey(StaticVariables.sv_iprefMoney)) PreferenceStore.SetInt(StaticVariables.sv_iprefMoney, 1000);
         if (!PreferenceStore.HasKey(StaticVariables.sv_iprefsUnlockedLevels_theme1)) PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme1, 1);
         if (!PreferenceStore.HasKey(StaticVariables.sv_iprefsUnlockedLevels_theme2)) PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme2, 1);
         if (!PreferenceStore.HasKey(StaticVariables.sv_sprefBusUnlocked)) PreferenceStore.SetString(StaticVariables.sv_sprefBusUnlocked, "1000000000");
+        start.Commit();
     }
 
     /// <summary>The launcher's button commands.</summary>

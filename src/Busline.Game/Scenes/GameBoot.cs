@@ -33,6 +33,7 @@ public static class GameBoot
         PreferenceStore.Open(dataDir);
         GameSettings.Reload();
         RegisterScenes();
+        SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
     }

@@ -1,9 +1,9 @@
 using Busline.Engine.Storage;
-using Microsoft.Data.Sqlite;
+using Busline.Engine.UI;
 
 namespace Busline.Game.Tests.Level;
 
-/// <summary>What a completed level saves reaches the save file whole, and never wraps the cash round.</summary>
+/// <summary>What one event saves reaches the save file whole, and never wraps the cash round.</summary>
 public class LevelRewardSaveTests
 {
     [Fact]
@@ -15,14 +15,7 @@ public class LevelRewardSaveTests
         PreferenceStore.SetInt("prefExperience", 500);
         PreferenceStore.SetInt("prefsUnlockedLevels_theme1", 3);
         p.MoneyExperienceCall.SetExperience = 120;
-        // The real file refuses the experience, the last of the reward's keys to be set.
-        using (var c = new SqliteConnection($"Data Source={Path.Combine(g.DataDir, SqlitePreferenceStore.FileName)};Pooling=False"))
-        {
-            c.Open();
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'prefExperience' BEGIN SELECT RAISE(ABORT, 'disk full'); END;";
-            cmd.ExecuteNonQuery();
-        }
+        g.RefuseKeyInFile("prefExperience"); // the last of the reward's keys to be set
 
         mgr.LevelComplete();
 
@@ -54,5 +47,24 @@ public class LevelRewardSaveTests
         Assert.Equal(int.MinValue, file.GetInt("prefExperience"));
         Assert.Equal(6, file.GetInt("prefsUnlockedLevels_theme2"));
         Assert.Contains(g.LogLines, l => l.Contains("'prefMoney'") && l.Contains("stays at 2147483647"));
+    }
+
+    [Fact]
+    public void FreeCashAndItsClaimTime_AreSavedTogether()
+    {
+        var (g, mgr, _) = PlayerManagerTests.Enter("Theme1", 2);
+        using var __ = g;
+        PreferenceStore.SetInt("prefMoney", 700);
+        g.RefuseKeyInFile("DailyBonusTime");
+        mgr.Call_AddLife();
+        var life = mgr.mg_LifeObj!.GetComponent<LifeHandler>()!;
+        Assert.True(g.Host.Click(life.FreeCashButton!));
+        Assert.Equal(1200, PreferenceStore.GetInt("prefMoney"));
+        Assert.False(life.FreeCashButton!.GetComponent<Button>()!.interactable);
+
+        PreferenceStore.Close();
+        using var file = new SqlitePreferenceStore(g.DataDir);
+        Assert.Equal(700, file.GetInt("prefMoney"));
+        Assert.False(file.HasKey("OnlyOnce"));
     }
 }
