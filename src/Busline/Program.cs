@@ -271,8 +271,8 @@ public static class Program
                         o.Theme = Value();
                         if (o.Theme is not (SceneNames.Theme1 or SceneNames.Theme2)) throw new ArgumentException($"--theme is Theme1 or Theme2, not '{o.Theme}'.");
                         break;
-                    case "--level": o.Level = Number(1, 15); break;
-                    case "--bus": o.Bus = Number(1, 8); break;
+                    case "--level": o.Level = Number(1, Themes.LevelCount); break;
+                    case "--bus": o.Bus = Number(1, Themes.BusCount); break;
                     case "--verbose": o.Verbose = true; break;
                     case "--autopilot": o.Autopilot = true; break;
                     case "--bench":

@@ -77,10 +77,5 @@ public static class SceneNames
     public const string DayTown = "DayTown";
 
     /// <summary>The level scene of a theme, or null for any other string.</summary>
-    public static string? LevelSceneOf(string theme) => theme switch
-    {
-        Theme1 => NightCity,
-        Theme2 => DayTown,
-        _ => null,
-    };
+    public static string? LevelSceneOf(string theme) => Themes.Of(theme)?.Scene;
 }

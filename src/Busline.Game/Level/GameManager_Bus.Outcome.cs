@@ -22,12 +22,7 @@ public partial class GameManager_Bus
         // The unlock, the cash, the experience and whatever the scoring saves with them reach the
         // save file together: a crash in between leaves all of it or none.
         using var reward = PreferenceStore.BeginBatch();
-        string? key = StaticVariables.sv_sthemeSelected switch
-        {
-            SceneNames.Theme1 => StaticVariables.sv_iprefsUnlockedLevels_theme1,
-            SceneNames.Theme2 => StaticVariables.sv_iprefsUnlockedLevels_theme2,
-            _ => null,
-        };
+        string? key = Themes.Of(StaticVariables.sv_sthemeSelected)?.UnlockKey;
         int next = StaticVariables.sv_ilevelSelected + 1;
         if (key != null && PreferenceStore.GetInt(key) < next) PreferenceStore.SetInt(key, next);
 

@@ -42,7 +42,7 @@ public partial class GameManager_Bus : Component
         int level = StaticVariables.sv_ilevelSelected;
         string theme = StaticVariables.sv_sthemeSelected;
 
-        bool secondSet = theme == SceneNames.Theme1 && level >= 11 || theme == SceneNames.Theme2 && level >= 9;
+        bool secondSet = Themes.Of(theme) is { } info && level >= info.SecondEnvironmentFrom;
         mg_environment2?.SetActive(secondSet);
 
         for (int i = 0; i < mg_lvlArray.Length; i++)

@@ -110,8 +110,7 @@ public partial class PlayerManager : Component
         mg_doorOpen?.SetActive(false);
         mg_doorClose?.SetActive(false);
 
-        if (theme == SceneNames.Theme1) SpeedLimitSetter(30);
-        else if (theme == SceneNames.Theme2) SpeedLimitSetter(70);
+        if (Themes.Of(theme) is { } info) SpeedLimitSetter(info.BaseSpeedLimit);
 
         StartCoroutine(SpeedCheck(2f));
 
@@ -526,9 +525,9 @@ public partial class PlayerManager : Component
         if (e >= 1000 && e <= 4999) ach.OneKExp();
         else if (e >= 5000 && e <= 14999) ach.FiveKExp();
         else if (e >= 15000) ach.FifteenKExp();
-        if (PreferenceStore.GetInt(StaticVariables.sv_iprefsUnlockedLevels_theme1) > 1) ach.LevelOneComplete();
-        if (PreferenceStore.GetInt(StaticVariables.sv_iprefsUnlockedLevels_theme1) > 14) ach.ThemeOneComplete();
-        if (PreferenceStore.GetInt(StaticVariables.sv_iprefsUnlockedLevels_theme2) > 14) ach.ThemeTwoComplete();
+        if (PreferenceStore.GetInt(Themes.Night.UnlockKey) > 1) ach.LevelOneComplete();
+        if (PreferenceStore.GetInt(Themes.Night.UnlockKey) > Themes.LevelCount - 1) ach.ThemeOneComplete();
+        if (PreferenceStore.GetInt(Themes.Day.UnlockKey) > Themes.LevelCount - 1) ach.ThemeTwoComplete();
     }
 
     // ------------------------------------------------------------------ start-up helpers

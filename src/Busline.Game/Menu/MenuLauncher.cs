@@ -10,8 +10,8 @@ namespace Busline.Game;
 /// </summary>
 public class MenuLauncher : Component
 {
-    public const int LevelCount = 15;
-    public const int BusCount = 8;
+    public const int LevelCount = Themes.LevelCount;
+    public const int BusCount = Themes.BusCount;
 
     public Text? mText_theme;
     public Text? mText_level;
@@ -90,7 +90,7 @@ public class MenuLauncher : Component
 
     private void Refresh()
     {
-        if (mText_theme != null) mText_theme.text = Theme == SceneNames.Theme1 ? "Night City" : "Day Town";
+        if (mText_theme != null) mText_theme.text = Themes.Of(Theme)!.DisplayName;
         if (mText_level != null) mText_level.text = "Level " + Level;
         if (mText_bus != null) mText_bus.text = "Bus " + Bus;
         if (mText_money != null) mText_money.text = "Cash " + PreferenceStore.GetInt(StaticVariables.sv_iprefMoney) + "   XP " + PreferenceStore.GetInt(StaticVariables.sv_iprefExperience);

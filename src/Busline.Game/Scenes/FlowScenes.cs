@@ -69,9 +69,9 @@ public static class FlowScenes
         var card = UiKit.Panel(canvas.transform, "Card", new Color(0f, 0f, 0f, 0.35f), 26f).At(0.5f, 0.56f, 0, 0, 820, 420);
         float rowY = -140;
         // Theme row
-        launcher.mImg_theme1 = UiKit.Button(card.transform, "Theme1", "Night City", UiPalette.Selected, launcher, nameof(MenuLauncher.Command), "Theme1")
+        launcher.mImg_theme1 = UiKit.Button(card.transform, "Theme1", Themes.Night.DisplayName, UiPalette.Selected, launcher, nameof(MenuLauncher.Command), "Theme1")
             .At(0.5f, 0.5f, -170, rowY, 300, 72).GetComponent<Image>();
-        launcher.mImg_theme2 = UiKit.Button(card.transform, "Theme2", "Day Town", UiPalette.Unselected, launcher, nameof(MenuLauncher.Command), "Theme2")
+        launcher.mImg_theme2 = UiKit.Button(card.transform, "Theme2", Themes.Day.DisplayName, UiPalette.Unselected, launcher, nameof(MenuLauncher.Command), "Theme2")
             .At(0.5f, 0.5f, 170, rowY, 300, 72).GetComponent<Image>();
         launcher.mText_theme = UiKit.Label(card.transform, "ThemeName", "", 1, Color.clear);
         // Level and bus rows

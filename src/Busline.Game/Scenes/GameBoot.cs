@@ -51,12 +51,7 @@ public static class GameBoot
     /// </summary>
     private static void OnSceneFailed(string scene, Exception error)
     {
-        string what = scene switch
-        {
-            SceneNames.NightCity => "The night city",
-            SceneNames.DayTown => "The day town",
-            _ => $"The scene {scene}",
-        };
+        string what = Themes.OfScene(scene) is { } theme ? "The " + theme.DisplayName.ToLowerInvariant() : $"The scene {scene}";
         string message = $"{what} cannot be played: {error.Message}";
         Log.Error(message);
         NoticeBoard.Post(message);

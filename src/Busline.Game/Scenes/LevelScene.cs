@@ -12,8 +12,8 @@ namespace Busline.Game.Scenes;
 /// </summary>
 public static class LevelScene
 {
-    public const int LevelCount = 15;
-    public const int BusCount = 8;
+    public const int LevelCount = Themes.LevelCount;
+    public const int BusCount = Themes.BusCount;
     /// <summary>Levels sit side by side, this far apart, so that only the active one is seen.</summary>
     public const float LevelSpacing = 420f;
 

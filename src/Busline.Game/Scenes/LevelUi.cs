@@ -128,7 +128,7 @@ public class LevelNameLabel : Component
     {
         var t = GetComponent<Text>();
         if (t == null) return;
-        string theme = StaticVariables.sv_sthemeSelected == SceneNames.Theme2 ? "Day Town" : "Night City";
+        string theme = (Themes.Of(StaticVariables.sv_sthemeSelected) ?? Themes.Night).DisplayName;
         t.text = $"{theme}  -  Level {StaticVariables.sv_ilevelSelected}";
     }
 }

@@ -117,7 +117,7 @@ public sealed class RoutePilotDriver : Component
     public static PilotResult Read(bool completed, string reason, float seconds)
     {
         var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
-        string unlockKey = StaticVariables.sv_sthemeSelected == SceneNames.Theme2 ? StaticVariables.sv_iprefsUnlockedLevels_theme2 : StaticVariables.sv_iprefsUnlockedLevels_theme1;
+        string unlockKey = (Themes.Of(StaticVariables.sv_sthemeSelected) ?? Themes.Night).UnlockKey;
         return new PilotResult(completed, reason,
             player?.MoneyExperienceCall.MoneyEarned ?? 0, player?.MoneyExperienceCall.ExperienceEarned ?? 0, player?.mf_totalScore ?? 0f,
             PreferenceStore.GetInt(StaticVariables.sv_iprefMoney), PreferenceStore.GetInt(StaticVariables.sv_iprefExperience),
