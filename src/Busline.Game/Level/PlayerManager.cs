@@ -257,9 +257,13 @@ public partial class PlayerManager : Component
         Happiness(-50f);
     }
 
+    /// <summary>True while the bus rolls forwards along its nose (not standing, not backing up).</summary>
+    public bool MovingForward => mrb_busPhysics != null && Vector3.Dot(mrb_busPhysics.velocity, mrb_busPhysics.transform.forward) > 0f;
+
     /// <summary>
-    /// The harsh-brake gauge, fed every frame: 0.05 while the brake is held, 0 otherwise. Braking
-    /// above 10 km/h fills it in 20 frames; the next call applies the penalty, once per hold.
+    /// The harsh-brake gauge, fed every frame: 0.05 while the brake is held against forward
+    /// motion, 0 otherwise. Braking above 10 km/h fills it in 20 frames; the next call applies the
+    /// penalty, once per hold.
     /// </summary>
     public void HardBrakeDetection(float _brakeTime)
     {
