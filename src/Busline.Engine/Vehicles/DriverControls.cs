@@ -33,6 +33,12 @@ public static class DriverControls
         ? Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.South)
         : Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.East);
 
+    /// <summary>
+    /// The steering the player's vehicle is given: the on-screen wheel and steer buttons plus the
+    /// keyboard and gamepad, -1..1. The on-screen wheel is drawn turned to this.
+    /// </summary>
+    public static float AppliedSteer() => Mathf.Clamp(Steer + DeviceSteer(), -1f, 1f);
+
     /// <summary>Keyboard or gamepad steering, -1..1.</summary>
     public static float DeviceSteer()
     {
@@ -112,13 +118,18 @@ public class PedalControl : Component, IPointerDownHandler, IPointerUpHandler
     }
 }
 
-/// <summary>A steering wheel turned by dragging around its centre; it springs back when let go.</summary>
+/// <summary>
+/// A steering wheel turned by dragging around its centre; it springs back when let go. It is drawn
+/// at the steering the vehicle is actually given, so it also turns with the keyboard, the gamepad
+/// stick and the steer buttons.
+/// </summary>
 public class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>Wheel angle in degrees that gives full lock.</summary>
     public float maxAngle = 135f;
     /// <summary>How fast the wheel returns to centre when released, degrees per second.</summary>
     public float returnSpeed = 360f;
+    /// <summary>The angle the pointer has turned the wheel to, degrees (what dragging steers).</summary>
     public float angle { get; private set; }
     private bool _held;
     private float _lastPointerAngle;
@@ -152,10 +163,9 @@ public class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler
     protected internal override void Update()
     {
         if (!_held) angle = Mathf.MoveTowards(angle, 0f, returnSpeed * Time.unscaledDeltaTime);
-        var e = transform.localEulerAngles;
-        transform.localEulerAngles = new Vector3(e.X, e.Y, angle);
         DriverControls.SteerFromWheel = angle / maxAngle;
         DriverControls.UpdateSteer();
+        Show(DriverControls.AppliedSteer() * maxAngle);
     }
 
     protected internal override void OnDisable()
@@ -164,6 +174,14 @@ public class SteeringWheelControl : Component, IPointerDownHandler, IDragHandler
         angle = 0f;
         DriverControls.SteerFromWheel = 0f;
         DriverControls.UpdateSteer();
+        Show(0f);
+    }
+
+    /// <summary>Draws the wheel turned by <paramref name="degrees"/> (clockwise positive, as dragged).</summary>
+    private void Show(float degrees)
+    {
+        var e = transform.localEulerAngles;
+        transform.localEulerAngles = new Vector3(e.X, e.Y, degrees);
     }
 }
 

@@ -130,7 +130,7 @@ public class VehicleController : Component
         if (!playerControlled) return;
         throttleInput = DriverControls.GasHeld ? 1f : 0f;
         brakeInput = DriverControls.BrakeHeld ? 1f : 0f;
-        steerInput = Mathf.Clamp(DriverControls.Steer + DriverControls.DeviceSteer(), -1f, 1f);
+        steerInput = DriverControls.AppliedSteer();
     }
 
     /// <summary>One physics step of the wheels: suspension, tyres, engine and brakes.</summary>

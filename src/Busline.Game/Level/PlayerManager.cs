@@ -114,7 +114,7 @@ public partial class PlayerManager : Component
 
         StartCoroutine(SpeedCheck(2f));
 
-        mmSpriterend_rxn = ReactionPicture(mg_psgRxn);
+        mmSpriterend_rxn = ReactionPicture(mg_psgRxn, msprite_happy?.texture);
         cam_mainCam = Camera.main;
         var stopCamObject = GameObject.FindWithTag("StopCamera");
         if (stopCamObject != null)
@@ -143,12 +143,25 @@ public partial class PlayerManager : Component
         SpeedometerColour();
     }
 
+    /// <summary>
+    /// The share of its full size below which the reaction bubble is not drawn. The pop tweens
+    /// start and end at nothing (the pop-in's ease starts at 1/2000 of full size, the pop-out's
+    /// creeps through its last tenth for two thirds of a second); that small, the face is a
+    /// filtered smudge of a few pixels over the roof, so the picture shows only from here up.
+    /// </summary>
+    public const float ReactionShownFrom = 0.1f;
+
     protected override void LateUpdate()
     {
-        // The bubble is a flat picture: keep it turned to whichever camera is drawing.
-        if (mg_psgRxn == null || mg_psgRxn.transform.localScale.X <= 0f) return;
-        var cam = Camera.main;
-        if (cam != null) mg_psgRxn.transform.LookAt(cam.transform.position);
+        if (mg_psgRxn == null) return;
+        bool shown = mg_psgRxn.transform.localScale.X >= ReactionShownFrom;
+        if (shown)
+        {
+            // The bubble is a flat picture: turn it to the camera that draws it, before it is drawn.
+            var cam = Camera.main;
+            if (cam != null) mg_psgRxn.transform.LookAt(cam.transform.position);
+        }
+        if (mmSpriterend_rxn != null && mmSpriterend_rxn.enabled != shown) mmSpriterend_rxn.enabled = shown;
     }
 
     // ------------------------------------------------------------------ HUD
@@ -256,9 +269,13 @@ public partial class PlayerManager : Component
         Happiness(-50f);
     }
 
+    /// <summary>True while the bus rolls forwards along its nose (not standing, not backing up).</summary>
+    public bool MovingForward => mrb_busPhysics != null && Vector3.Dot(mrb_busPhysics.velocity, mrb_busPhysics.transform.forward) > 0f;
+
     /// <summary>
-    /// The harsh-brake gauge, fed every frame: 0.05 while the brake is held, 0 otherwise. Braking
-    /// above 10 km/h fills it in 20 frames; the next call applies the penalty, once per hold.
+    /// The harsh-brake gauge, fed every frame: 0.05 while the brake is held against forward
+    /// motion, 0 otherwise. Braking above 10 km/h fills it in 20 frames; the next call applies the
+    /// penalty, once per hold.
     /// </summary>
     public void HardBrakeDetection(float _brakeTime)
     {
@@ -535,14 +552,20 @@ public partial class PlayerManager : Component
     /// <summary>
     /// The reaction bubble's picture: a flat, unlit quad under the marker, laid in the marker's XY
     /// plane so that scaling the marker in x and y pops it in and out and turning the marker's +Z to
-    /// the camera shows it face on. The bubble starts hidden (scale 0).
+    /// the camera shows it face on. The bubble starts hidden (scale 0, the picture not drawn) and
+    /// carries a face from the start, so it never shows as a blank quad.
     /// </summary>
-    private static MeshRenderer? ReactionPicture(GameObject? marker)
+    private static MeshRenderer? ReactionPicture(GameObject? marker, Texture2D? face)
     {
         if (marker == null) return null;
         var existing = marker.GetComponentInChildren<MeshRenderer>(includeInactive: true);
         marker.transform.localScale = new Vector3(0f, 0f, 1f);
-        if (existing != null) return existing;
+        if (existing != null)
+        {
+            existing.enabled = false;
+            existing.material.texture ??= face;
+            return existing;
+        }
         var quad = new GameObject("ReactionPicture") { layer = marker.layer };
         quad.transform.SetParent(marker.transform, false);
         // The plane faces +Y with its picture's top towards +Z: turn +Y to the marker's +Z
@@ -556,7 +579,8 @@ public partial class PlayerManager : Component
         r.shape = PrimitiveShape.Plane;
         r.size = new Vector3(1.6f, 1f, 1.6f);
         r.castShadows = false;
-        r.material = new Material(Color.white) { unlit = true, name = "ReactionBubble" };
+        r.material = new Material(Color.white) { unlit = true, name = "ReactionBubble", texture = face };
+        r.enabled = false;
         return r;
     }
 

@@ -122,15 +122,27 @@ public class GearKeys : Component
     }
 }
 
-/// <summary>The light button: switches the player's headlights on and off.</summary>
+/// <summary>
+/// The light button: switches the player's headlights on and off. The bus's lamps are the state:
+/// the switch starts as the level left them (on at night, off by day) and every press turns them
+/// the other way from how they are, so the first press always changes what the road shows.
+/// </summary>
 public class HeadlightSwitch : Component
 {
+    /// <summary>Whether the headlights are on, as last seen on the bus.</summary>
     public bool mb_on;
+
+    protected override void Start()
+    {
+        var bus = GameObject.FindWithTag(BusFactory.RootTag);
+        mb_on = bus != null && BusFactory.HeadlightBeamsOn(bus);
+    }
 
     public void Toggle()
     {
-        mb_on = !mb_on;
         var bus = GameObject.FindWithTag(BusFactory.RootTag);
-        if (bus != null) BusFactory.SetHeadlightBeams(bus, mb_on);
+        if (bus == null) return;
+        mb_on = !BusFactory.HeadlightBeamsOn(bus);
+        BusFactory.SetHeadlightBeams(bus, mb_on);
     }
 }

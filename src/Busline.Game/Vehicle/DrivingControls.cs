@@ -54,7 +54,11 @@ public class ChangePedalSprite : Component
     public void BrakePedalUp() { if (mImg_pedal != null) mImg_pedal.sprite = msprite_brakePedalUp; }
 }
 
-/// <summary>Feeds the harsh-brake gauge while the brake pedal is held: 0.05 per frame, 0 when released.</summary>
+/// <summary>
+/// Feeds the harsh-brake gauge while the brake pedal is held against forward motion: 0.05 per
+/// frame while the bus rolls forwards, 0 when the pedal is released. In Reverse the same pedal
+/// backs the bus up, and backing up is no braking: it feeds 0 and so never fills the gauge.
+/// </summary>
 public class BrakeLimitCheck : Component, IPointerDownHandler, IPointerUpHandler
 {
     private bool mb_press;
@@ -68,7 +72,7 @@ public class BrakeLimitCheck : Component, IPointerDownHandler, IPointerUpHandler
     {
         var player = Registration.Live(PlayerManager.staticscript_PlayerMgr);
         if (player == null) return;
-        player.HardBrakeDetection(mb_press ? 0.05f : 0f);
+        player.HardBrakeDetection(mb_press && player.MovingForward ? 0.05f : 0f);
     }
 }
 

@@ -278,6 +278,45 @@ public class PlayerManagerTests
     }
 
     [Theory]
+    [InlineData(0)] // the chase view
+    [InlineData(2)] // high above the bus
+    public void ReactionBubble_IsOnlyDrawnBigEnoughToRead_FacingTheCamera_WithAFace(int views)
+    {
+        var (g, _, p) = Enter("Theme1", 2);
+        using var __ = g;
+        var cam = Camera.main!;
+        for (int v = 0; v < views; v++) cam.GetComponent<Busline.Engine.Vehicles.VehicleCamera>()!.NextView();
+        var bubble = p.mg_psgRxn!.transform;
+        var picture = p.mmSpriterend_rxn!;
+        // Hidden before any reaction, yet never without its picture.
+        Assert.False(picture.isActiveAndEnabled);
+        Assert.NotNull(picture.material.texture);
+
+        // The first speed check (at 2 s) pops a happy face in and out; then an angry one.
+        int drawn = 0;
+        float largest = 0f;
+        for (int i = 0; i < 60 * 8; i++)
+        {
+            if (i == 60 * 5) p.Happiness(-10f);
+            g.Host.Step();
+            if (!picture.isActiveAndEnabled) continue;
+            drawn++;
+            // Its height on screen, in pixels of the 720 high window.
+            var top = cam.WorldToViewportPoint(picture.transform.position + bubble.up * 0.8f * bubble.localScale.Y, 1280f / 720f);
+            var bottom = cam.WorldToViewportPoint(picture.transform.position - bubble.up * 0.8f * bubble.localScale.Y, 1280f / 720f);
+            float pixels = MathF.Abs(top.Y - bottom.Y) * 720f;
+            largest = MathF.Max(largest, pixels);
+            Assert.True(pixels >= 3f, $"frame {i}: drawn {pixels:F2} px high");
+            var toCam = Vector3.Normalize(cam.transform.position - picture.transform.position);
+            Assert.True(Vector3.Dot(picture.transform.up, toCam) > 0.99f, $"frame {i}: drawn turned away from the camera");
+            Assert.Same(i < 60 * 5 ? p.msprite_happy!.texture : p.msprite_angry!.texture, picture.material.texture);
+        }
+        Assert.True(drawn > 60, $"drawn in {drawn} frames");
+        Assert.True(largest > 30f, $"at most {largest:F0} px high");
+        Assert.False(picture.isActiveAndEnabled);
+    }
+
+    [Theory]
     // speed, expected colour (null: the marker colour stays). The limit is 35 because no float
     // velocity makes exactly 30 or 20 km/h through × 3.6, and the edges must be hit exactly.
     [InlineData(40f, "red")]

@@ -223,4 +223,52 @@ public class HarshBrakeFeedTests
         g.Host.Step(2);
         Assert.Equal(0f, player.mImg_BrakeCheck.fillAmount);
     }
+
+    [Theory]
+    // seconds of gas first, brake held with the pointer (or S on the keyboard), penalised
+    [InlineData(0f, false, false)] // from standing: the pedal backs the bus up past 10 km/h
+    [InlineData(0f, true, false)]
+    [InlineData(5f, true, true)]   // from driving forwards: the same pedal brakes, and hard
+    public void TheBrakePedalInReverse_FillsTheGaugeOnlyWhileItBrakesForwardMotion(float gasSeconds, bool byKey, bool penalised)
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        var mgr = g.EnterLevel("Theme1", 1, 1);
+        var player = Registration.Live(PlayerManager.staticscript_PlayerMgr)!;
+        var car = mgr.mscript_carController!;
+        g.Host.RunSeconds(2.5f); // past the first speed check, the next is 10 s away
+        g.Host.KeyDown(KeyCode.W);
+        g.Host.RunSeconds(gasSeconds);
+        g.Host.KeyUp(KeyCode.W);
+        int exp = player.MoneyExperienceCall.ExperienceEarned;
+        float forwardAtBrake = car.forwardSpeed * 3.6f;
+
+        if (byKey) g.Host.KeyDown(KeyCode.S); // selects Reverse and presses the brake pedal
+        else
+        {
+            Assert.True(g.Host.Click(g.Find("R_btn")));
+            Assert.True(UiLayout.TryGetScreenCenter(g.Find("BrakePedal"), out var at));
+            g.Host.PointerDown(at);
+        }
+        float fullest = 0f, fastestBack = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            g.Host.Step();
+            fullest = MathF.Max(fullest, player.mImg_BrakeCheck!.fillAmount);
+            if (car.forwardSpeed < 0f) fastestBack = MathF.Max(fastestBack, player.mf_speed);
+        }
+        Assert.True(DriverControls.BrakeHeld);
+        Assert.True(fastestBack > 10f, $"backed up at {fastestBack} km/h at most");
+        if (penalised)
+        {
+            Assert.True(forwardAtBrake > 25f, $"braked from {forwardAtBrake} km/h");
+            Assert.Equal(1f, fullest);
+            Assert.Equal(exp - 50, player.MoneyExperienceCall.ExperienceEarned);
+        }
+        else
+        {
+            Assert.Equal(0f, fullest);
+            Assert.Equal(exp, player.MoneyExperienceCall.ExperienceEarned);
+        }
+        Assert.Equal(0f, player.mImg_BrakeCheck!.fillAmount); // backing up, the gauge stays empty
+    }
 }

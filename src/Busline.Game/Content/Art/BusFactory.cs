@@ -69,6 +69,10 @@ public static class BusFactory
         beam?.gameObject.SetActive(on);
     }
 
+    /// <summary>Whether the bus throws its headlight beams on the road now (a night level starts with them on).</summary>
+    public static bool HeadlightBeamsOn(GameObject bus)
+        => bus.transform.FindDeep("HeadlightBeam")?.gameObject.activeSelf ?? false;
+
     /// <summary>
     /// Night running: the headlight beams on the road and a lit passenger cabin behind the side
     /// windows. The windows of this bus get materials of their own, so other copies keep theirs.
