@@ -172,6 +172,38 @@ public class CameraAndGearTests
         Assert.False(watcher.IsPressed);
     }
 
+    [Theory]
+    [InlineData(VehicleCameraView.Chase)]
+    [InlineData(VehicleCameraView.Close)]
+    [InlineData(VehicleCameraView.High)]
+    public void TheCameraComesInFrontOfAWallBehindTheBus_AndEasesBackWhenItIsGone(VehicleCameraView view)
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        var mgr = g.EnterLevel("Theme1", 2, 1);
+        var follow = Camera.main!.GetComponent<VehicleCamera>()!;
+        follow.view = view;
+        g.Host.RunSeconds(2f);
+        var bus = mgr.mg_busInGame!.transform;
+        float behind = bus.position.Z - follow.transform.position.Z;
+        Assert.True(behind > 7f, $"camera {behind} m behind");
+
+        // A wall across the road, between the bus and its camera, taller than any view.
+        var wall = new GameObject("Wall");
+        float face = bus.position.Z - 4.5f; // the wall's side towards the bus
+        wall.transform.position = new System.Numerics.Vector3(bus.position.X, 15f, face - 0.5f);
+        wall.AddComponent<Busline.Engine.Physics.BoxCollider>().size = new System.Numerics.Vector3(40f, 30f, 1f);
+        g.Host.Step(3);
+        for (int i = 0; i < 30; i++)
+        {
+            g.Host.Step();
+            Assert.True(follow.transform.position.Z > face, $"camera at z {follow.transform.position.Z}, the wall's face at {face}");
+        }
+
+        GameObject.Destroy(wall);
+        g.Host.RunSeconds(2f);
+        Assert.Equal(behind, bus.position.Z - follow.transform.position.Z, 0.5f);
+    }
+
     [Fact]
     public void CameraButtonCyclesTheViews_AndLayerDistancesAreSet()
     {
