@@ -333,8 +333,12 @@ public partial class PlayerManager : Component
 
     // ------------------------------------------------------------------ pop-ups
 
+    /// <summary>How many penalties the level has charged so far (every one shows its pop-up text), for tools and tests.</summary>
+    public int PenaltiesTaken { get; private set; }
+
     public void ExperienceDeductedDisplay(string _minusExp)
     {
+        PenaltiesTaken++;
         if (mText_popTexts == null) return;
         mText_popTexts.text = _minusExp;
         Tween.ScaleTo(mText_popTexts.gameObject, PopIn(nameof(ExperienceDeductedRemove)));

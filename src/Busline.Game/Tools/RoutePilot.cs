@@ -9,7 +9,7 @@ namespace Busline.Game.Tools;
 
 /// <summary>What a piloted level ended with. <see cref="SaveProblem"/> is set when the result could not be saved.</summary>
 public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, int LevelExperience, float Total,
-    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null)
+    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0)
 {
     public const int ExitCompleted = 0;
     public const int ExitNotCompleted = 1;
@@ -26,6 +26,7 @@ public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, 
         yield return $"money: {LevelMoney}";
         yield return $"experience: {LevelExperience}";
         yield return $"total: {Total:0}";
+        yield return $"penalties: {Penalties}";
         if (SaveProblem != null)
         {
             yield return $"save: failed ({SaveProblem})";
@@ -121,7 +122,7 @@ public sealed class RoutePilotDriver : Component
         return new PilotResult(completed, reason,
             player?.MoneyExperienceCall.MoneyEarned ?? 0, player?.MoneyExperienceCall.ExperienceEarned ?? 0, player?.mf_totalScore ?? 0f,
             PreferenceStore.GetInt(StaticVariables.sv_iprefMoney), PreferenceStore.GetInt(StaticVariables.sv_iprefExperience),
-            PreferenceStore.GetInt(unlockKey), seconds, PreferenceStore.Problem);
+            PreferenceStore.GetInt(unlockKey), seconds, PreferenceStore.Problem, player?.PenaltiesTaken ?? 0);
     }
 
     /// <summary>Moves a click on by one frame; true while one is in progress.</summary>

@@ -124,8 +124,10 @@ public class PlayerManagerTests
     {
         var (g, _, p) = Enter();
         using var __ = g;
+        int before = p.PenaltiesTaken;
         typeof(PlayerManager).GetMethod(operation)!.Invoke(p, null);
 
+        Assert.Equal(before + 1, p.PenaltiesTaken);
         Assert.Equal(900 + money, p.MoneyExperienceCall.MoneyEarned);
         Assert.Equal(exp, p.MoneyExperienceCall.ExperienceEarned);
         Assert.Equal(happiness, p.mf_emotions);
