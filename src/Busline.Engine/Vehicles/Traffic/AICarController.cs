@@ -463,7 +463,7 @@ public class AICarController : Component
         for (int i = 0; i < options.Count; i++)
         {
             var candidate = options[(pick + i) % options.Count];
-            if (HasRoom(candidate, null)) return candidate;
+            if (HasWayThrough(candidate)) return candidate;
         }
         return options[pick];
     }
@@ -742,8 +742,8 @@ public class AICarController : Component
     private bool Room(int k)
     {
         var lane = _route[k];
-        if (!lane.IsConnector) return HasRoom(lane, null);
-        return HasRoom(lane, null) && (k + 1 >= _routeCount || HasRoom(_route[k + 1], null));
+        if (!lane.IsConnector) return HasRoom(lane);
+        return HasRoom(lane) && (k + 1 >= _routeCount || HasRoom(_route[k + 1]));
     }
 
     /// <summary>Another lane from the current one with room, taken in place of the route's next lane.</summary>
@@ -753,13 +753,7 @@ public class AICarController : Component
         for (int i = 0; i < options.Count; i++)
         {
             var candidate = options[i];
-            if (ReferenceEquals(candidate, _route[1]) || !HasRoom(candidate, null)) continue;
-            if (candidate.IsConnector && candidate.Next.Count > 0)
-            {
-                bool exit = false;
-                for (int j = 0; j < candidate.Next.Count && !exit; j++) exit = HasRoom(candidate.Next[j], null);
-                if (!exit) continue;
-            }
+            if (ReferenceEquals(candidate, _route[1]) || !HasWayThrough(candidate)) continue;
             _routeCount = 1;
             _planIndex = _plan.Length; // it left any plan
             Append(candidate, false);
@@ -769,8 +763,18 @@ public class AICarController : Component
         return false;
     }
 
+    /// <summary>Room at the start of <paramref name="lane"/>, and for a junction connector at the start of one of the lanes it leads to.</summary>
+    private bool HasWayThrough(LanePath lane)
+    {
+        if (!HasRoom(lane)) return false;
+        if (!lane.IsConnector || lane.Next.Count == 0) return true;
+        for (int j = 0; j < lane.Next.Count; j++)
+            if (HasRoom(lane.Next[j])) return true;
+        return false;
+    }
+
     /// <summary>Whether the start of <paramref name="lane"/> is free of standing traffic for this car's length and gap.</summary>
-    internal bool HasRoom(LanePath lane, AICarController? ignore)
+    private bool HasRoom(LanePath lane)
     {
         EnsureOutline();
         float need = _outline.Length + minimumGap;
@@ -778,7 +782,7 @@ public class AICarController : Component
         for (int c = 0; c < cars.Count; c++)
         {
             var other = cars[c];
-            if (ReferenceEquals(other, this) || ReferenceEquals(other, ignore) || other._routeCount == 0) continue;
+            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
             if (!ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
             if (other._s - other.outline.Rear < need) return false;
         }
