@@ -75,6 +75,7 @@ public class AICarController : Component
     private Rigidbody? _body;
     private TrafficRegistry? _registry;
     private Random? _random;
+    private int _randomSeed;
     private Footprint _outline = Footprint.DefaultCar;
     private bool _outlineKnown;
     private float _wheelbase = 2.7f;
@@ -168,6 +169,7 @@ public class AICarController : Component
         _routeCount = 1;
         _s = Math.Clamp(distance, 0f, lane.Length);
         _offset = 0f;
+        if (_random == null || _randomSeed != seed) NewRandom();
         reachedEnd = false;
         isHeld = false;
         _deadEndTime = 0f;
@@ -203,8 +205,8 @@ public class AICarController : Component
         _vehicle = GetComponent<VehicleController>();
         _body = GetComponent<Rigidbody>();
         _registry = TrafficRegistry.Current;
-        int id = _registry.Join(this);
-        if (_id == 0) _id = id;
+        _registry.Join(this);
+        if (_id == 0) _id = _registry.NextId();
         if (_vehicle != null)
         {
             _vehicle.playerControlled = false;
@@ -458,14 +460,20 @@ public class AICarController : Component
             _planIndex = _plan.Length;
         }
         if (options.Count == 1) return options[0];
-        _random ??= new Random(seed != 0 ? seed : _id * 7919 + 17);
-        int pick = _random.Next(options.Count);
+        int pick = (_random ?? NewRandom()).Next(options.Count);
         for (int i = 0; i < options.Count; i++)
         {
             var candidate = options[(pick + i) % options.Count];
             if (HasWayThrough(candidate)) return candidate;
         }
         return options[pick];
+    }
+
+    private Random NewRandom()
+    {
+        if (_id == 0) _id = TrafficRegistry.Current.NextId();
+        _randomSeed = seed;
+        return _random = new Random(seed != 0 ? seed : _id * 7919 + 17);
     }
 
     // ---------------------------------------------------------------- the route ahead

@@ -70,11 +70,13 @@ public sealed class TrafficRegistry : FrameSystem
         return Component.Exists(body) && body.isActiveAndEnabled;
     }
 
-    internal int Join(AICarController car)
+    internal void Join(AICarController car)
     {
         if (!_cars.Contains(car)) _cars.Add(car);
-        return ++_nextId;
     }
+
+    /// <summary>A number for a car no other car of this world has.</summary>
+    internal int NextId() => ++_nextId;
 
     internal void Leave(AICarController car) => _cars.Remove(car);
 

@@ -161,7 +161,7 @@ public class TrafficSystem : Component
 
     // ---------------------------------------------------------------- places
 
-    /// <summary>A free lane start out of view, preferring ones at least <see cref="spawnDistance"/> from the focus.</summary>
+    /// <summary>A free lane start out of view within <see cref="recycleDistance"/> of the focus, preferring ones at least <see cref="spawnDistance"/> from it.</summary>
     private bool FindLaneStart(in Footprint outline, AICarController? moving, out LanePath lane, out float s)
     {
         var focusPoint = FocusPoint();
@@ -176,8 +176,9 @@ public class TrafficSystem : Component
             float at = MathF.Min(outline.Rear + 1f, candidate.Length * 0.5f);
             var p = candidate.PointAt(at);
             if (InView(p, outline.Radius + 1f, moving?.gameObject.layer ?? templates[0].layer)) continue;
-            if (!Free(candidate, at, outline, moving)) continue;
-            if (Vector3.Distance(p, focusPoint) >= spawnDistance)
+            float distance = Vector3.Distance(p, focusPoint);
+            if (distance > recycleDistance || !Free(candidate, at, outline, moving)) continue; // farther would be recycled again
+            if (distance >= spawnDistance)
             {
                 lane = candidate;
                 s = at;
