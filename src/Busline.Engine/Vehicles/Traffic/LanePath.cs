@@ -78,12 +78,27 @@ public sealed class LanePath
     }
 
     /// <summary>The distance along the lane of the point on it nearest to <paramref name="p"/> (in the ground plane), and how far off it is.</summary>
-    public float Project(Vector3 p, out float offset)
+    public float Project(Vector3 p, out float offset) => Project(p, 0, _points.Length - 2, out offset);
+
+    /// <summary>
+    /// As <see cref="Project(Vector3, out float)"/>, looking only at the segments within
+    /// <paramref name="window"/> metres of <paramref name="near"/>: what a car that knows where it
+    /// was a step ago uses, so that a long lane costs no more than a short one.
+    /// </summary>
+    public float Project(Vector3 p, float near, float window, out float offset)
+    {
+        int first = Segment(near - window, out _);
+        int last = Segment(near + window, out _);
+        return Project(p, first, last, out offset);
+    }
+
+    private float Project(Vector3 p, int first, int last, out float offset)
     {
         float best = float.PositiveInfinity, bestS = 0f;
-        for (int i = 0; i + 1 < _points.Length; i++)
+        var q = Flat(p);
+        for (int i = first; i <= last; i++)
         {
-            Vector2 a = Flat(_points[i]), b = Flat(_points[i + 1]), q = Flat(p);
+            Vector2 a = Flat(_points[i]), b = Flat(_points[i + 1]);
             Vector2 ab = b - a;
             float t = Math.Clamp(Vector2.Dot(q - a, ab) / ab.LengthSquared(), 0f, 1f);
             float d = Vector2.DistanceSquared(a + ab * t, q);
@@ -132,16 +147,4 @@ public sealed class LanePath
 public class WaypointContainer : Component
 {
     public LanePath[] lanes = Array.Empty<LanePath>();
-}
-
-/// <summary>
-/// A trigger volume that sets the speed AI cars inside it slow to, in km/h: 0 holds them (a red
-/// light's stop line for the cross traffic), 30 lets them go. Cars hear of the zone when they
-/// enter it, so switching the volume off and on again makes cars already inside take a new
-/// target speed.
-/// </summary>
-public class BrakeZone : Component
-{
-    /// <summary>The speed, km/h, that AI cars inside the zone keep to (0 stops them).</summary>
-    public float targetSpeed = 30f;
 }

@@ -1,0 +1,835 @@
+using System.Numerics;
+using Busline.Engine.Physics;
+
+namespace Busline.Engine.Vehicles.Traffic;
+
+/// <summary>
+/// The driver of an AI car: follows the lane graph by working the car's <see cref="VehicleController"/>
+/// pedals and steering (never reversing). Put it on a car that has a VehicleController and a
+/// Rigidbody, then give it a lane with <see cref="PlaceOn"/> (or <see cref="AssignLane"/>, or a
+/// <see cref="waypoints"/> container to find the nearest lane in at start).
+/// </summary>
+/// <remarks>
+/// Every physics step, before the car's wheels are worked:
+/// <list type="bullet">
+/// <item>Where it is: its distance along the current lane; past the lane's end it moves on to
+/// the next lane of its route. The route is the current lane and the lanes it will take, chosen
+/// about 80 m ahead: the next lane of a planned sequence (<see cref="SetPlan"/>) when there is
+/// one, else one of the lane's <see cref="LanePath.Next"/> picked by the car's own seeded
+/// random, preferring lanes with room at their start.</item>
+/// <item>Steering, pure pursuit: it aims the rear axle at the route point a look-ahead distance
+/// ahead, clamp(0.9·v + 4 m, 5 m, 18 m), and turns the front wheels to the arc through it.</item>
+/// <item>Speed, the Intelligent Driver Model: the desired speed is the lane's limit or a brake
+/// zone's target; before bends (sideways acceleration kept to <see cref="lateralAcceleration"/>)
+/// and slower lanes it slows at about <see cref="comfortableBraking"/>. Leaders are the nearest
+/// car ahead on its route (also one about to enter a shared lane from a merging lane, whichever
+/// is nearer the merge goes first), registered obstacles such as the bus when their outline is
+/// in its path, a holding brake zone's stop point, the end of its lane when the lane it must
+/// take next has no room at its start (a car standing there; it then turns elsewhere when it
+/// may), and the end of a lane with no way on.</item>
+/// </list>
+/// </remarks>
+public class AICarController : Component
+{
+    /// <summary>Desired time gap to the car ahead, seconds.</summary>
+    public float timeGap = 1.5f;
+    /// <summary>Bumper-to-bumper gap kept when standing behind a car or the bus, metres.</summary>
+    public float minimumGap = 2f;
+    /// <summary>Gap kept before a stop point (a holding zone, the end of a lane), metres.</summary>
+    public float stopLineGap = 1f;
+    /// <summary>Acceleration on a free road, m/s².</summary>
+    public float maxAcceleration = 1.2f;
+    /// <summary>Braking the car plans with, m/s²; it brakes harder only when it must.</summary>
+    public float comfortableBraking = 2f;
+    /// <summary>The hardest braking it asks for, m/s².</summary>
+    public float maxBraking = 7f;
+    /// <summary>Sideways acceleration it allows itself in bends, m/s².</summary>
+    public float lateralAcceleration = 2.5f;
+    /// <summary>Seed of the car's own choices at forks; 0 takes one from the registry.</summary>
+    public int seed;
+    /// <summary>Lanes to find a lane in at start when none was given.</summary>
+    public WaypointContainer? waypoints;
+
+    private const int RouteCapacity = 16;
+    private const float RouteHorizon = 80f;
+    private const float SampleStep = 3f;
+    private const float CurveWindow = 6f;
+    private const float StandingSpeed = 1f;
+    /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
+    private const float CommitDeceleration = 5f;
+
+    private LanePath[] _route = null!;
+    private float[] _routeStart = null!;
+    private bool[] _routeFromPlan = null!;
+    private int _routeCount;
+    private float _s;
+    private float _offset;
+
+    private LanePath[] _plan = Array.Empty<LanePath>();
+    private int _planIndex;
+
+    private ZoneEntry[] _zones = null!;
+    private int _zoneCount;
+
+    private VehicleController? _vehicle;
+    private Rigidbody? _body;
+    private TrafficRegistry? _registry;
+    private Random? _random;
+    private int _randomSeed;
+    private Footprint _outline = Footprint.DefaultCar;
+    private bool _outlineKnown;
+    private float _wheelbase = 2.7f;
+    private float _rearAxle = -1.35f;
+    private int _id;
+    private float _speed;
+    private float _deadEndTime;
+
+    private struct ZoneEntry
+    {
+        public BrakeZone Zone;
+        public int Colliders;
+        public float HeardTarget;
+        public bool Passing;
+    }
+
+    // ---------------------------------------------------------------- what it is doing
+
+    /// <summary>The lane it is on, or null before it has one.</summary>
+    public LanePath? currentLane => _routeCount > 0 ? _route[0] : null;
+    /// <summary>The lane it will take after the current one (null at a dead end).</summary>
+    public LanePath? nextLane => _routeCount > 1 ? _route[1] : null;
+    /// <summary>Metres along <see cref="currentLane"/> (its origin's nearest point on the lane).</summary>
+    public float distanceAlong => _s;
+    /// <summary>How far its origin is off the lane's centre line, metres.</summary>
+    public float laneOffset => _offset;
+    /// <summary>Speed along its heading, m/s (never negative).</summary>
+    public float speed => _speed;
+    /// <summary>The speed it wants now for the lane, bends and zones ahead, km/h.</summary>
+    public float desiredSpeedKmh { get; private set; }
+    /// <summary>Bumper gap to what it follows or stops for, metres (infinity on a free road).</summary>
+    public float leaderGap { get; private set; } = float.PositiveInfinity;
+    /// <summary>Standing for a holding zone, or before a lane with no room.</summary>
+    public bool isHeld { get; private set; }
+    /// <summary>Its lane has no way on and it has come to its end: a spawner moves it elsewhere.</summary>
+    public bool reachedEnd { get; private set; }
+    /// <summary>Seconds it has spent at the end of a dead-end lane.</summary>
+    public float timeAtEnd => _deadEndTime;
+    /// <summary>Planned lanes not yet taken onto its route.</summary>
+    public int plannedLanesLeft => _plan.Length - _planIndex;
+    /// <summary>Its outline (for gaps and spawning).</summary>
+    public Footprint outline
+    {
+        get
+        {
+            EnsureOutline();
+            return _outline;
+        }
+    }
+    /// <summary>Brake zones it knows it is inside.</summary>
+    public int zoneCount => _zoneCount;
+
+    public VehicleController? vehicle => _vehicle;
+
+    // ---------------------------------------------------------------- giving it a lane
+
+    /// <summary>
+    /// Puts the car on <paramref name="lane"/> at <paramref name="distance"/> metres along,
+    /// facing along it, moving at <paramref name="speedKmh"/>, and starts its route there. Works
+    /// on a car that is not active (a culled one keeps its new place until it is shown again).
+    /// </summary>
+    public void PlaceOn(LanePath lane, float distance, float speedKmh = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(lane);
+        EnsureState();
+        distance = Math.Clamp(distance, 0f, lane.Length);
+        var p = lane.PointAt(distance);
+        var t = lane.TangentAt(distance);
+        var flat = Vector3.Normalize(new Vector3(t.X, 0f, t.Z));
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
+        var body = _body ?? GetComponent<Rigidbody>();
+        if (body != null)
+        {
+            body.position = p;
+            body.rotation = rot;
+            body.velocity = flat * (MathF.Max(0f, speedKmh) / 3.6f);
+            body.angularVelocity = Vector3.Zero;
+        }
+        else transform.SetPositionAndRotation(p, rot);
+        AssignLane(lane, distance);
+    }
+
+    /// <summary>Starts the car's route on <paramref name="lane"/> where it stands (at <paramref name="distance"/> along), without moving it.</summary>
+    public void AssignLane(LanePath lane, float distance)
+    {
+        ArgumentNullException.ThrowIfNull(lane);
+        EnsureState();
+        _route[0] = lane;
+        _routeStart[0] = 0f;
+        _routeFromPlan[0] = false;
+        _routeCount = 1;
+        _s = Math.Clamp(distance, 0f, lane.Length);
+        _offset = 0f;
+        if (_random == null || _randomSeed != seed) NewRandom();
+        reachedEnd = false;
+        isHeld = false;
+        _deadEndTime = 0f;
+        ExtendRoute();
+    }
+
+    /// <summary>
+    /// The lanes to take after the current one, in order (each must be a <see cref="LanePath.Next"/>
+    /// of the one before). Lanes already chosen on the route are chosen again from the plan. When
+    /// the plan is used up, or the next lane of it cannot be reached, the car picks its own way.
+    /// Null or empty clears the plan.
+    /// </summary>
+    public void SetPlan(IEnumerable<LanePath>? lanes)
+    {
+        EnsureState();
+        _plan = lanes == null ? Array.Empty<LanePath>() : lanes.ToArray();
+        _planIndex = _plan.Length > 0 && _routeCount > 0 && ReferenceEquals(_plan[0], _route[0]) ? 1 : 0;
+        if (_routeCount > 1) _routeCount = 1;
+        ExtendRoute();
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected internal override void Awake()
+    {
+        _random = null; // a copy makes its own
+        _zoneCount = 0;
+        EnsureState();
+    }
+
+    protected internal override void OnEnable()
+    {
+        _vehicle = GetComponent<VehicleController>();
+        _body = GetComponent<Rigidbody>();
+        _registry = TrafficRegistry.Current;
+        _registry.Join(this);
+        if (_id == 0) _id = _registry.NextId();
+        if (_vehicle != null)
+        {
+            _vehicle.playerControlled = false;
+            _vehicle.autoReverse = false;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        _registry?.Leave(this);
+        for (int i = 0; i < _zoneCount; i++) _zones[i].Zone.Drop(this);
+        _zoneCount = 0;
+        isHeld = false;
+    }
+
+    protected internal override void Start()
+    {
+        EnsureOutline();
+        MeasureWheels();
+        if (_routeCount == 0) FindLane();
+    }
+
+    private void EnsureState()
+    {
+        _route ??= new LanePath[RouteCapacity];
+        _routeStart ??= new float[RouteCapacity];
+        _routeFromPlan ??= new bool[RouteCapacity];
+        _zones ??= new ZoneEntry[4];
+    }
+
+    private void EnsureOutline()
+    {
+        if (_outlineKnown) return;
+        _outline = Footprint.Of(gameObject);
+        _outlineKnown = true;
+    }
+
+    private void MeasureWheels()
+    {
+        if (_vehicle == null) return;
+        float front = float.NegativeInfinity, back = float.PositiveInfinity;
+        var root = transform;
+        foreach (var w in _vehicle.wheels)
+        {
+            if (w == null) continue;
+            float z = w.RestKnown ? w.RestPosition.Z : root.InverseTransformPoint(w.transform.position).Z;
+            front = MathF.Max(front, z);
+            back = MathF.Min(back, z);
+        }
+        if (front > back)
+        {
+            _wheelbase = front - back;
+            _rearAxle = back;
+        }
+    }
+
+    /// <summary>The lane of <see cref="waypoints"/> nearest the car that runs its way.</summary>
+    private void FindLane()
+    {
+        var lanes = waypoints?.lanes;
+        if (lanes == null) return;
+        var p = transform.position;
+        var f = transform.forward;
+        LanePath? best = null;
+        float bestOffset = 4f, bestS = 0f;
+        for (int i = 0; i < lanes.Length; i++)
+        {
+            var lane = lanes[i];
+            if (lane == null) continue;
+            float s = lane.Project(p, out float offset);
+            var t = lane.TangentAt(s);
+            if (offset >= bestOffset || t.X * f.X + t.Z * f.Z < 0.5f) continue;
+            best = lane;
+            bestOffset = offset;
+            bestS = s;
+        }
+        if (best != null) AssignLane(best, bestS);
+    }
+
+    // ---------------------------------------------------------------- brake zones
+
+    internal void EnterZone(BrakeZone zone)
+    {
+        EnsureState();
+        int i = FindZone(zone);
+        if (i < 0)
+        {
+            if (_zoneCount == _zones.Length) Array.Resize(ref _zones, _zones.Length * 2);
+            i = _zoneCount++;
+            _zones[i] = new ZoneEntry { Zone = zone, Colliders = 0 };
+            _zones[i].HeardTarget = zone.targetSpeed;
+            _zones[i].Passing = zone.targetSpeed <= 0f && TooLateToStop(zone);
+        }
+        _zones[i].Colliders++;
+    }
+
+    /// <summary>One of the car's colliders left the zone; true when the car has left it.</summary>
+    internal bool ExitZone(BrakeZone zone)
+    {
+        int i = FindZone(zone);
+        if (i < 0) return true;
+        if (--_zones[i].Colliders > 0) return false;
+        RemoveZone(i);
+        return true;
+    }
+
+    internal void ForgetZone(BrakeZone zone)
+    {
+        int i = FindZone(zone);
+        if (i >= 0) RemoveZone(i);
+    }
+
+    private int FindZone(BrakeZone zone)
+    {
+        for (int i = 0; i < _zoneCount; i++)
+            if (ReferenceEquals(_zones[i].Zone, zone)) return i;
+        return -1;
+    }
+
+    private void RemoveZone(int i)
+    {
+        _zones[i] = _zones[--_zoneCount];
+        _zones[_zoneCount] = default;
+    }
+
+    private bool TooLateToStop(BrakeZone zone)
+    {
+        float gap = ZoneStopGap(zone);
+        if (float.IsNaN(gap)) return false;
+        if (gap < 0f) return true;
+        float v = Speed();
+        return v * v / (2f * MathF.Max(gap - stopLineGap, 0.1f)) > CommitDeceleration;
+    }
+
+    /// <summary>Front bumper to the zone's stop point along the way (NaN: none on its way).</summary>
+    private float ZoneStopGap(BrakeZone zone)
+    {
+        EnsureOutline();
+        var t = transform;
+        var dir = Heading();
+        var front = t.position + dir * _outline.Front;
+        return zone.StopDistance(front, dir);
+    }
+
+    private Vector3 Heading()
+    {
+        var f = transform.forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        float l = flat.Length();
+        return l > 1e-4f ? flat / l : Vector3.UnitZ;
+    }
+
+    private float Speed() => _body == null ? 0f : MathF.Max(0f, Vector3.Dot(_body.velocity, transform.forward));
+
+    // ---------------------------------------------------------------- the step
+
+    protected internal override void FixedUpdate()
+    {
+        var vc = _vehicle;
+        if (vc == null || _body == null) return;
+        vc.playerControlled = false;
+        vc.autoReverse = false;
+        _speed = Speed();
+        if (_routeCount == 0)
+        {
+            vc.throttleInput = 0f;
+            vc.brakeInput = _speed > 0.3f ? 1f : 0f;
+            vc.steerInput = 0f;
+            return;
+        }
+
+        Track();
+        ExtendRoute();
+        Steer(vc);
+        float a = Accelerate();
+        Pedals(vc, a);
+    }
+
+    /// <summary>Finds the car on its lane, moving on to the route's next lane past the end.</summary>
+    private void Track()
+    {
+        var p = transform.position;
+        var lane = _route[0];
+        float window = 6f + _speed * Time.fixedDeltaTime * 2f;
+        _s = lane.Project(p, _s, window, out _offset);
+        if (_offset > 6f) _s = lane.Project(p, out _offset); // pushed far off: look along the whole lane
+        while (_routeCount > 1 && _s >= lane.Length - 1e-3f)
+        {
+            var end = lane.End;
+            var tangent = lane.TangentAt(lane.Length);
+            if ((p.X - end.X) * tangent.X + (p.Z - end.Z) * tangent.Z < 0f) break;
+            Shift();
+            lane = _route[0];
+            _s = lane.Project(p, 0f, window + 4f, out _offset);
+        }
+    }
+
+    private void Shift()
+    {
+        float length = _route[0].Length;
+        for (int k = 1; k < _routeCount; k++)
+        {
+            _route[k - 1] = _route[k];
+            _routeStart[k - 1] = _routeStart[k] - length;
+            _routeFromPlan[k - 1] = _routeFromPlan[k];
+        }
+        _route[--_routeCount] = null!;
+        reachedEnd = false;
+        _deadEndTime = 0f;
+    }
+
+    /// <summary>Chooses lanes until the route reaches far enough ahead (or a dead end).</summary>
+    private void ExtendRoute()
+    {
+        if (_routeCount == 0) return;
+        while (_routeCount < RouteCapacity)
+        {
+            var last = _route[_routeCount - 1];
+            if (_routeStart[_routeCount - 1] + last.Length - _s >= RouteHorizon) break;
+            var next = Choose(last, out bool fromPlan);
+            if (next == null) break;
+            Append(next, fromPlan);
+        }
+    }
+
+    private void Append(LanePath lane, bool fromPlan)
+    {
+        var last = _route[_routeCount - 1];
+        _route[_routeCount] = lane;
+        _routeStart[_routeCount] = _routeStart[_routeCount - 1] + last.Length;
+        _routeFromPlan[_routeCount] = fromPlan;
+        _routeCount++;
+    }
+
+    private LanePath? Choose(LanePath from, out bool fromPlan)
+    {
+        fromPlan = false;
+        var options = from.Next;
+        if (options.Count == 0) return null;
+        if (_planIndex < _plan.Length)
+        {
+            var wanted = _plan[_planIndex];
+            for (int i = 0; i < options.Count; i++)
+            {
+                if (!ReferenceEquals(options[i], wanted)) continue;
+                _planIndex++;
+                fromPlan = true;
+                return wanted;
+            }
+            Log.Warning($"{name}: planned lane {wanted.Name} does not follow {from.Name}; the car picks its own way from here.");
+            _planIndex = _plan.Length;
+        }
+        if (options.Count == 1) return options[0];
+        int pick = (_random ?? NewRandom()).Next(options.Count);
+        for (int i = 0; i < options.Count; i++)
+        {
+            var candidate = options[(pick + i) % options.Count];
+            if (HasWayThrough(candidate)) return candidate;
+        }
+        return options[pick];
+    }
+
+    private Random NewRandom()
+    {
+        if (_id == 0) _id = TrafficRegistry.Current.NextId();
+        _randomSeed = seed;
+        return _random = new Random(seed != 0 ? seed : _id * 7919 + 17);
+    }
+
+    // ---------------------------------------------------------------- the route ahead
+
+    /// <summary>Lane and distance on it of route distance <paramref name="d"/> (from the current lane's start).</summary>
+    private int Locate(float d, out float along)
+    {
+        int k = _routeCount - 1;
+        while (k > 0 && d < _routeStart[k]) k--;
+        along = d - _routeStart[k];
+        return k;
+    }
+
+    private Vector3 RoutePoint(float d)
+    {
+        int k = Locate(d, out float along);
+        var lane = _route[k];
+        if (along > lane.Length) return lane.End + lane.TangentAt(lane.Length) * (along - lane.Length);
+        if (along < 0f) return lane.Start + lane.TangentAt(0f) * along;
+        return lane.PointAt(along);
+    }
+
+    private Vector3 RouteTangent(float d)
+    {
+        int k = Locate(d, out float along);
+        return _route[k].TangentAt(along);
+    }
+
+    private float RouteEnd => _routeStart[_routeCount - 1] + _route[_routeCount - 1].Length;
+
+    // ---------------------------------------------------------------- steering
+
+    private void Steer(VehicleController vc)
+    {
+        float lookAhead = Math.Clamp(0.9f * _speed + 4f, 5f, 18f);
+        var target = RoutePoint(_s + _rearAxle + lookAhead);
+        var t = transform;
+        var rear = t.position + t.forward * _rearAxle;
+        var to = target - rear;
+        var fwd = Heading();
+        var left = new Vector3(fwd.Z, 0f, -fwd.X);
+        float x = Vector3.Dot(to, left), z = Vector3.Dot(to, fwd);
+        float dist2 = x * x + z * z;
+        if (dist2 < 0.01f)
+        {
+            vc.steerInput = 0f;
+            return;
+        }
+        // The arc through the rear axle and the target: curvature 2·sin(alpha)/distance.
+        float curvature = -2f * x / dist2; // positive to the right
+        float wheelAngle = MathF.Atan(curvature * _wheelbase) * Mathf.Rad2Deg;
+        vc.steerInput = Math.Clamp(wheelAngle / SteerLock(vc), -1f, 1f);
+    }
+
+    /// <summary>The front wheels' lock at the current speed, degrees, as the vehicle controller narrows it.</summary>
+    private float SteerLock(VehicleController vc)
+    {
+        float vmax = vc.maxSpeed / 3.6f;
+        float lockAngle = Mathf.Lerp(vc.maxSteerAngle, vc.highSpeedSteerAngle, _speed / MathF.Max(1f, vmax));
+        if (_speed > 1f && _wheelbase > 0f)
+            lockAngle = MathF.Min(lockAngle, MathF.Atan(vc.lateralBudget * _wheelbase / (_speed * _speed)) * Mathf.Rad2Deg);
+        return MathF.Max(lockAngle, 0.5f);
+    }
+
+    // ---------------------------------------------------------------- speed
+
+    // The interaction term of the driver model for the step: the largest (s*/s)² over leaders.
+    private float _interaction;
+    private float _nearestGap;
+
+    private float Accelerate()
+    {
+        float v = _speed;
+        float b = comfortableBraking;
+        var lane = _route[0];
+
+        // The desired speed here: the lane's limit and the targets of zones it is in.
+        float v0 = lane.SpeedLimitKmh / 3.6f;
+        for (int i = 0; i < _zoneCount; i++)
+            if (_zones[i].HeardTarget > 0f) v0 = MathF.Min(v0, _zones[i].HeardTarget / 3.6f);
+        v0 = MathF.Max(v0, 0.5f);
+
+        // Ahead: slower lanes and bends, each reached by braking at the comfortable rate.
+        float routeEnd = RouteEnd;
+        float profile = v0;
+        for (int k = 1; k < _routeCount; k++)
+        {
+            float d = _routeStart[k] - _s - _outline.Front;
+            float limit = _route[k].SpeedLimitKmh / 3.6f;
+            if (limit < profile) profile = MathF.Min(profile, MathF.Sqrt(limit * limit + 2f * b * MathF.Max(0f, d)));
+        }
+        float curveReach = MathF.Min(routeEnd - _s, 40f + v * v / (2f * b));
+        var t0 = RouteTangent(_s);
+        var t1 = RouteTangent(_s + SampleStep);
+        for (float d = 0f; d + CurveWindow <= curveReach; d += SampleStep)
+        {
+            var t2 = RouteTangent(_s + d + CurveWindow);
+            float turn = MathF.Acos(Math.Clamp(t0.X * t2.X + t0.Z * t2.Z, -1f, 1f));
+            if (turn > 0.02f)
+            {
+                float curveSpeed = MathF.Sqrt(lateralAcceleration * CurveWindow / turn);
+                float reach = MathF.Max(0f, d - _outline.Front);
+                profile = MathF.Min(profile, MathF.Sqrt(curveSpeed * curveSpeed + 2f * b * reach));
+            }
+            t0 = t1;
+            t1 = t2;
+        }
+        desiredSpeedKmh = MathF.Min(v0, profile) * 3.6f;
+
+        float free = 1f - Pow4(v / v0);
+        _interaction = 0f;
+        _nearestGap = float.PositiveInfinity;
+        bool held = false;
+
+        FollowCars();
+        FollowObstacles(routeEnd);
+        held |= StopForZones();
+        held |= StopForLaneEnd(routeEnd);
+
+        float a = maxAcceleration * (free - _interaction);
+        // Bends and slower lanes: track the braking profile.
+        if (v > profile) a = MathF.Min(a, -2f * (v - profile));
+        leaderGap = _nearestGap;
+        isHeld = held && v < StandingSpeed;
+        return Math.Clamp(a, -maxBraking, maxAcceleration);
+    }
+
+    private static float Pow4(float x)
+    {
+        x *= x;
+        return x * x;
+    }
+
+    /// <summary>One leader for the driver model: a bumper gap, its speed along the way and the gap to keep standing.</summary>
+    private void Consider(float gap, float leaderSpeed, float standingGap)
+    {
+        float v = _speed;
+        float dv = v - MathF.Max(0f, leaderSpeed);
+        float wanted = standingGap + MathF.Max(0f, v * timeGap + v * dv / (2f * MathF.Sqrt(maxAcceleration * comfortableBraking)));
+        float s = MathF.Max(gap, 0.05f);
+        float term = wanted / s;
+        term *= term;
+        if (term > _interaction) _interaction = term;
+        if (gap < _nearestGap) _nearestGap = gap;
+    }
+
+    /// <summary>Cars on the lanes of its route: the nearest ahead of it on the first lane they share.</summary>
+    private void FollowCars()
+    {
+        var cars = _registry!.Cars;
+        var me = transform.position;
+        float reach = RouteEnd - _s + 10f;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var other = cars[c];
+            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
+            var op = other.transform.position;
+            float dx = op.X - me.X, dz = op.Z - me.Z;
+            if (dx * dx + dz * dz > reach * reach) continue;
+            if (!Shared(other, out float gap)) continue;
+            Consider(gap, other._speed, minimumGap);
+        }
+    }
+
+    /// <summary>The first lane of this car's route that is on the other's, and the bumper gap to it when it is ahead there.</summary>
+    private bool Shared(AICarController other, out float gap)
+    {
+        gap = 0f;
+        for (int k = 0; k < _routeCount; k++)
+        {
+            var lane = _route[k];
+            for (int j = 0; j < other._routeCount; j++)
+            {
+                if (!ReferenceEquals(other._route[j], lane)) continue;
+                float mine = _s - _routeStart[k];
+                float theirs = other._s - other._routeStart[j];
+                if (theirs < mine || (theirs == mine && other._id > _id)) return false;
+                gap = theirs - mine - other.outline.Rear - _outline.Front;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>Registered obstacles (the bus) whose outline is on its path ahead.</summary>
+    private void FollowObstacles(float routeEnd)
+    {
+        var registry = _registry!;
+        int n = registry.ObstacleSlots;
+        if (n == 0) return;
+        var me = transform.position;
+        float reach = MathF.Min(routeEnd - _s, 70f);
+        float margin = _outline.HalfWidth + 0.25f;
+        for (int i = 0; i < n; i++)
+        {
+            if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
+            var bt = body.transform;
+            var bp = bt.position;
+            float radius = shape.Radius + margin;
+            float dx = bp.X - me.X, dz = bp.Z - me.Z;
+            if (MathF.Sqrt(dx * dx + dz * dz) > reach + _outline.Front + radius) continue;
+            var pose = FlatPose.Of(bt);
+            for (float d = _outline.Front; d <= reach; d += 1.5f)
+            {
+                var p = RoutePoint(_s + d);
+                float px = p.X - bp.X, pz = p.Z - bp.Z;
+                if (px * px + pz * pz > radius * radius) continue;
+                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
+                // Back to where the outline begins, to a quarter metre.
+                for (float back = d - 0.25f; back > d - 1.5f && back >= _outline.Front; back -= 0.25f)
+                {
+                    p = RoutePoint(_s + back);
+                    if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) break;
+                    d = back;
+                }
+                float along = Vector3.Dot(body.velocity, RouteTangent(_s + d));
+                Consider(d - _outline.Front - 0.25f, along, minimumGap);
+                break;
+            }
+        }
+    }
+
+    /// <summary>Holding zones it is in: a standing car at the stop point. True when one holds it.</summary>
+    private bool StopForZones()
+    {
+        bool held = false;
+        for (int i = 0; i < _zoneCount; i++)
+        {
+            ref var z = ref _zones[i];
+            if (z.HeardTarget > 0f || z.Passing) continue;
+            float gap = ZoneStopGap(z.Zone);
+            if (float.IsNaN(gap)) continue;
+            if (gap < -0.5f)
+            {
+                z.Passing = true; // its front is over the line: it clears the way
+                continue;
+            }
+            Consider(gap, 0f, stopLineGap);
+            held = true;
+        }
+        return held;
+    }
+
+    /// <summary>
+    /// The end of its lane as a stop point: at a dead end, and before a lane with no room at its
+    /// start (it takes another way there when it may). True when it holds for room.
+    /// </summary>
+    private bool StopForLaneEnd(float routeEnd)
+    {
+        var lane = _route[0];
+        float toEnd = lane.Length - _s - _outline.Front;
+        if (_route[_routeCount - 1].Next.Count == 0)
+        {
+            if (_routeCount == 1 && toEnd < stopLineGap + 3f)
+            {
+                reachedEnd = true;
+                _deadEndTime += Time.fixedDeltaTime;
+            }
+            Consider(routeEnd - _s - _outline.Front, 0f, stopLineGap);
+        }
+        if (_routeCount == 1) return false;
+
+        // Inside a junction it goes on; queues there are plain car following.
+        if (lane.IsConnector) return false;
+        float v = _speed;
+        if (toEnd > v * v / (2f * comfortableBraking) + 12f || toEnd < -0.5f) return false;
+        if (Room(1)) return false;
+        if (!_routeFromPlan[1] && Reroute()) return false;
+        Consider(toEnd, 0f, stopLineGap);
+        return true;
+    }
+
+    /// <summary>Room for this car at the start of route lane <paramref name="k"/> (and, for a junction connector, at the start of the lane it leads to).</summary>
+    private bool Room(int k)
+    {
+        var lane = _route[k];
+        if (!lane.IsConnector) return HasRoom(lane);
+        return HasRoom(lane) && (k + 1 >= _routeCount || HasRoom(_route[k + 1]));
+    }
+
+    /// <summary>Another lane from the current one with room, taken in place of the route's next lane.</summary>
+    private bool Reroute()
+    {
+        var options = _route[0].Next;
+        for (int i = 0; i < options.Count; i++)
+        {
+            var candidate = options[i];
+            if (ReferenceEquals(candidate, _route[1]) || !HasWayThrough(candidate)) continue;
+            _routeCount = 1;
+            _planIndex = _plan.Length; // it left any plan
+            Append(candidate, false);
+            ExtendRoute();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Room at the start of <paramref name="lane"/>, and for a junction connector at the start of one of the lanes it leads to.</summary>
+    private bool HasWayThrough(LanePath lane)
+    {
+        if (!HasRoom(lane)) return false;
+        if (!lane.IsConnector || lane.Next.Count == 0) return true;
+        for (int j = 0; j < lane.Next.Count; j++)
+            if (HasRoom(lane.Next[j])) return true;
+        return false;
+    }
+
+    /// <summary>Whether the start of <paramref name="lane"/> is free of standing traffic for this car's length and gap.</summary>
+    private bool HasRoom(LanePath lane)
+    {
+        EnsureOutline();
+        float need = _outline.Length + minimumGap;
+        var cars = (_registry ?? TrafficRegistry.Current).Cars;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var other = cars[c];
+            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
+            if (!ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
+            if (other._s - other.outline.Rear < need) return false;
+        }
+        var registry = _registry ?? TrafficRegistry.Current;
+        for (int i = 0; i < registry.ObstacleSlots; i++)
+        {
+            if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
+            if (body.velocity.Length() > StandingSpeed) continue;
+            var pose = FlatPose.Of(body.transform);
+            for (float d = 0f; d <= need; d += 1.5f)
+            {
+                var p = lane.PointAt(MathF.Min(d, lane.Length));
+                if (pose.Contains(shape, new Vector2(p.X, p.Z), _outline.HalfWidth)) return false;
+            }
+        }
+        return true;
+    }
+
+    // ---------------------------------------------------------------- pedals
+
+    /// <summary>Turns the wanted acceleration into pedals: gas scaled to the engine's pull, the brake to its deceleration, and standing still held without the brake (which would reverse).</summary>
+    private void Pedals(VehicleController vc, float a)
+    {
+        float v = _speed;
+        if (a < 0f && v < 0.3f)
+        {
+            vc.throttleInput = 0f;
+            vc.brakeInput = 0f; // both pedals up: the controller holds the car where it stands
+            return;
+        }
+        if (a >= 0f)
+        {
+            float vmax = MathF.Max(1f, vc.maxSpeed / 3.6f);
+            float fade = MathF.Max(0.05f, 1f - (v / vmax) * (v / vmax));
+            vc.throttleInput = Math.Clamp(a / (MathF.Max(0.1f, vc.acceleration) * fade), 0.02f, 1f);
+            vc.brakeInput = 0f;
+            return;
+        }
+        vc.throttleInput = 0f;
+        vc.brakeInput = Math.Clamp(-a / MathF.Max(0.1f, vc.brakeDeceleration), 0f, 1f);
+    }
+}

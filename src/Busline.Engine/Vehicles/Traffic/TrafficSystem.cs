@@ -1,0 +1,252 @@
+using System.Numerics;
+using Busline.Engine.Rendering;
+
+namespace Busline.Engine.Vehicles.Traffic;
+
+/// <summary>
+/// Keeps a level's AI traffic going: at start it makes <see cref="carCount"/> cars from
+/// <see cref="templates"/>, spread over the road lanes of <see cref="waypoints"/> with room
+/// around each; from then on it moves cars that have come to a dead end, or that are far from
+/// <see cref="focus"/> and out of the camera's view, to the start of another lane out of view,
+/// clear of every car and of registered obstacles (the bus). A car destroyed by someone else is
+/// replaced. The cars are children of this object, so deactivating it parks them all.
+/// </summary>
+/// <remarks>
+/// A car the game's view culling deactivated stays counted and keeps its place; when it is
+/// recycled it is only moved (it stays inactive until the culling shows it again). Recycled
+/// cars start standing. Each frame looks at a few cars in turn, so the cost stays small and
+/// nothing is allocated once the cars are made.
+/// </remarks>
+public class TrafficSystem : Component
+{
+    /// <summary>The lanes to drive on.</summary>
+    public WaypointContainer? waypoints;
+    /// <summary>Car templates (a VehicleController and an AICarController each; one is added when missing), used in turn.</summary>
+    public GameObject[] templates = Array.Empty<GameObject>();
+    public int carCount = 20;
+    /// <summary>What "far away" is measured from: the bus or the camera; unset: the camera.</summary>
+    public Transform? focus;
+    /// <summary>The camera whose view cars must not appear or vanish in; unset: <see cref="Camera.main"/>.</summary>
+    public Camera? viewCamera;
+    /// <summary>Cars farther than this from the focus and out of view are recycled, metres.</summary>
+    public float recycleDistance = 250f;
+    /// <summary>Recycled cars appear at least this far from the focus, metres (when a lane start that far is free).</summary>
+    public float spawnDistance = 80f;
+    /// <summary>Clear road kept ahead of and behind a car placed on a lane, metres.</summary>
+    public float spacing = 8f;
+    /// <summary>A car at a dead end in view is recycled anyway after this many seconds.</summary>
+    public float deadEndPatience = 8f;
+    /// <summary>Cars looked at per frame.</summary>
+    public int checksPerFrame = 4;
+    public int seed = 1;
+
+    private const int PlaceAttempts = 24;
+
+    private readonly List<AICarController> _cars = new();
+    private LanePath[] _roadLanes = Array.Empty<LanePath>();
+    private float[] _cumulative = Array.Empty<float>();
+    private Footprint[] _templateOutlines = Array.Empty<Footprint>();
+    private Random _random = new(1);
+    private int _cursor;
+    private int _nextTemplate;
+    private bool _started;
+
+    /// <summary>The cars it keeps (active or culled).</summary>
+    public IReadOnlyList<AICarController> cars => _cars;
+    /// <summary>How many times a car was moved to a new lane start.</summary>
+    public int recycledCount { get; private set; }
+
+    protected internal override void Start()
+    {
+        _random = new Random(seed);
+        CollectLanes();
+        _templateOutlines = new Footprint[templates.Length];
+        for (int i = 0; i < templates.Length; i++) _templateOutlines[i] = templates[i] == null ? Footprint.DefaultCar : Footprint.Of(templates[i]);
+        _started = true;
+        if (_roadLanes.Length == 0 || templates.Length == 0)
+        {
+            Log.Warning($"{name}: traffic needs lanes and car templates; none are made.");
+            return;
+        }
+        for (int i = 0; i < carCount; i++) SpawnSpread();
+    }
+
+    /// <summary>Road lanes (not junction connectors), with their running lengths for picking a place by length.</summary>
+    private void CollectLanes()
+    {
+        var all = waypoints?.lanes ?? Array.Empty<LanePath>();
+        var roads = new List<LanePath>();
+        foreach (var lane in all) if (lane != null && !lane.IsConnector) roads.Add(lane);
+        if (roads.Count == 0) foreach (var lane in all) if (lane != null) roads.Add(lane);
+        _roadLanes = roads.ToArray();
+        _cumulative = new float[_roadLanes.Length];
+        float sum = 0f;
+        for (int i = 0; i < _roadLanes.Length; i++) _cumulative[i] = sum += _roadLanes[i].Length;
+    }
+
+    protected internal override void Update()
+    {
+        if (!_started || _roadLanes.Length == 0 || templates.Length == 0) return;
+        for (int i = _cars.Count - 1; i >= 0; i--)
+            if (!Exists(_cars[i])) _cars.RemoveAt(i);
+        if (_cars.Count < carCount) SpawnAtLaneStart();
+
+        int checks = Math.Min(checksPerFrame, _cars.Count);
+        for (int n = 0; n < checks; n++)
+        {
+            if (_cursor >= _cars.Count) _cursor = 0;
+            var car = _cars[_cursor++];
+            if (ShouldRecycle(car)) Recycle(car);
+        }
+    }
+
+    private bool ShouldRecycle(AICarController car)
+    {
+        var p = car.transform.position;
+        float radius = car.outline.Radius;
+        if (car.reachedEnd) return !InView(p, radius, car.gameObject.layer) || car.timeAtEnd > deadEndPatience;
+        if (car.currentLane == null) return !InView(p, radius, car.gameObject.layer);
+        return Vector3.Distance(p, FocusPoint()) > recycleDistance && !InView(p, radius, car.gameObject.layer);
+    }
+
+    private void Recycle(AICarController car)
+    {
+        if (!FindLaneStart(car.outline, car, out var lane, out float s)) return;
+        car.PlaceOn(lane, s);
+        recycledCount++;
+    }
+
+    // ---------------------------------------------------------------- making cars
+
+    /// <summary>A new car anywhere on the road lanes, clear of the others (at start).</summary>
+    private void SpawnSpread()
+    {
+        int template = _nextTemplate;
+        var outline = _templateOutlines[template];
+        float total = _cumulative[^1];
+        for (int attempt = 0; attempt < PlaceAttempts; attempt++)
+        {
+            float at = (float)_random.NextDouble() * total;
+            int i = Array.BinarySearch(_cumulative, at);
+            if (i < 0) i = ~i;
+            i = Math.Min(i, _roadLanes.Length - 1);
+            var lane = _roadLanes[i];
+            float s = at - (_cumulative[i] - lane.Length);
+            s = Math.Clamp(s, MathF.Min(outline.Rear + 1f, lane.Length * 0.5f), MathF.Max(0f, lane.Length - outline.Front - 1f));
+            if (!Free(lane, s, outline, null)) continue;
+            Make(template, lane, s);
+            return;
+        }
+    }
+
+    /// <summary>A new car at a lane start out of view (topping the count up).</summary>
+    private void SpawnAtLaneStart()
+    {
+        int template = _nextTemplate;
+        if (FindLaneStart(_templateOutlines[template], null, out var lane, out float s)) Make(template, lane, s);
+    }
+
+    private void Make(int template, LanePath lane, float s)
+    {
+        _nextTemplate = (template + 1) % templates.Length;
+        var p = lane.PointAt(s);
+        var go = GameObject.Instantiate(templates[template], p, Quaternion.Identity, transform);
+        go.name = $"{templates[template].name} {_cars.Count + recycledCount + 1}";
+        var car = go.GetComponent<AICarController>() ?? go.AddComponent<AICarController>();
+        if (car.seed == 0) car.seed = _random.Next(1, int.MaxValue);
+        car.waypoints ??= waypoints;
+        car.PlaceOn(lane, s);
+        _cars.Add(car);
+    }
+
+    // ---------------------------------------------------------------- places
+
+    /// <summary>A free lane start out of view within <see cref="recycleDistance"/> of the focus, preferring ones at least <see cref="spawnDistance"/> from it.</summary>
+    private bool FindLaneStart(in Footprint outline, AICarController? moving, out LanePath lane, out float s)
+    {
+        var focusPoint = FocusPoint();
+        int n = _roadLanes.Length;
+        int first = _random.Next(n);
+        LanePath? near = null;
+        float nearS = 0f;
+        int tries = Math.Min(n, PlaceAttempts);
+        for (int i = 0; i < tries; i++)
+        {
+            var candidate = _roadLanes[(first + i * 7919) % n];
+            float at = MathF.Min(outline.Rear + 1f, candidate.Length * 0.5f);
+            var p = candidate.PointAt(at);
+            if (InView(p, outline.Radius + 1f, moving?.gameObject.layer ?? templates[0].layer)) continue;
+            float distance = Vector3.Distance(p, focusPoint);
+            if (distance > recycleDistance || !Free(candidate, at, outline, moving)) continue; // farther would be recycled again
+            if (distance >= spawnDistance)
+            {
+                lane = candidate;
+                s = at;
+                return true;
+            }
+            if (near == null)
+            {
+                near = candidate;
+                nearS = at;
+            }
+        }
+        lane = near!;
+        s = nearS;
+        return near != null;
+    }
+
+    /// <summary>Whether a car with <paramref name="outline"/> fits at <paramref name="s"/> on the lane, with <see cref="spacing"/> ahead and behind.</summary>
+    private bool Free(LanePath lane, float s, in Footprint outline, AICarController? moving)
+    {
+        var pose = FlatPose.At(lane.PointAt(s), lane.TangentAt(s));
+        for (int i = 0; i < _cars.Count; i++)
+        {
+            var other = _cars[i];
+            if (ReferenceEquals(other, moving) || !Exists(other)) continue;
+            if (FlatPose.Overlap(pose, outline, 0.5f, spacing, FlatPose.Of(other.transform), other.outline)) return false;
+        }
+        var registry = TrafficRegistry.Current;
+        var live = registry.Cars;
+        for (int i = 0; i < live.Count; i++)
+        {
+            var other = live[i];
+            if (ReferenceEquals(other, moving) || ReferenceEquals(other.transform.parent, transform)) continue;
+            if (FlatPose.Overlap(pose, outline, 0.5f, spacing, FlatPose.Of(other.transform), other.outline)) return false;
+        }
+        for (int i = 0; i < registry.ObstacleSlots; i++)
+        {
+            if (!registry.TryGetObstacle(i, out var body, out var shape)) continue;
+            if (FlatPose.Overlap(pose, outline, 1f, spacing, FlatPose.Of(body.transform), shape)) return false;
+        }
+        return true;
+    }
+
+    private Vector3 FocusPoint()
+    {
+        if (focus != null && !focus.gameObject.IsDestroyed) return focus.position;
+        var cam = ViewCamera();
+        return cam != null ? cam.transform.position : Vector3.Zero;
+    }
+
+    private Camera? ViewCamera() => viewCamera != null && Exists(viewCamera) ? viewCamera : Camera.main;
+
+    /// <summary>Whether a sphere at <paramref name="p"/> could be seen by the camera (its frustum and its cull distance for the layer).</summary>
+    private bool InView(Vector3 p, float radius, int layer)
+    {
+        var cam = ViewCamera();
+        if (cam == null || !cam.isActiveAndEnabled) return false;
+        var t = cam.transform;
+        var to = p - t.position;
+        float distance = to.Length();
+        if (distance <= radius) return true;
+        if (!cam.IsDrawnAt(layer, distance - radius)) return false;
+        float depth = Vector3.Dot(to, t.forward);
+        if (depth < -radius) return false;
+        float tanV = MathF.Tan(cam.fieldOfView * 0.5f * Mathf.Deg2Rad);
+        float aspect = Screen.width * MathF.Max(0.01f, cam.rect.Z) / (Screen.height * MathF.Max(0.01f, cam.rect.W));
+        float tanH = tanV * aspect;
+        float d = MathF.Max(depth, 0f);
+        float x = MathF.Abs(Vector3.Dot(to, t.right)), y = MathF.Abs(Vector3.Dot(to, t.up));
+        return x <= d * tanH + radius * MathF.Sqrt(1f + tanH * tanH) && y <= d * tanV + radius * MathF.Sqrt(1f + tanV * tanV);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Busline.Engine.Vehicles.Traffic;
+using static Busline.Engine.Tests.Vehicles.TrafficKit;
+
+namespace Busline.Engine.Tests.Vehicles;
+
+[Collection("World")]
+public class JunctionTests
+{
+    /// <summary>
+    /// A road from the south into a junction at the origin, with connectors straight on (north),
+    /// right (to the west, -X) and left (to the east, +X), each leading to a 100 m road.
+    /// </summary>
+    private sealed class Junction
+    {
+        public readonly LanePath South = Straight("south", new Vector3(0, 0, -100), new Vector3(0, 0, -8));
+        public readonly LanePath Ahead = Straight("S>N", new Vector3(0, 0, -8), new Vector3(0, 0, 8), connector: true);
+        public readonly LanePath Right = Arc("S>W", new Vector3(-8, 0, -8), 8f, 0f, 90f, connector: true);
+        public readonly LanePath Left = Arc("S>E", new Vector3(8, 0, -8), 8f, 180f, 90f, connector: true);
+        public readonly LanePath North = Straight("north", new Vector3(0, 0, 8), new Vector3(0, 0, 108));
+        public readonly LanePath West = Straight("west", new Vector3(-8, 0, 0), new Vector3(-108, 0, 0));
+        public readonly LanePath East = Straight("east", new Vector3(8, 0, 0), new Vector3(108, 0, 0));
+
+        public Junction()
+        {
+            South.Connect(Ahead);
+            South.Connect(Right);
+            South.Connect(Left);
+            Ahead.Connect(North);
+            Right.Connect(West);
+            Left.Connect(East);
+        }
+
+        public LanePath Exit(string name) => name switch { "north" => North, "west" => West, _ => East };
+        public LanePath Connector(string name) => name switch { "north" => Ahead, "west" => Right, _ => Left };
+
+        /// <summary>Runs until the car is 30 m down one of the exit roads; that road, or null.</summary>
+        public LanePath? DriveThrough(Hosting.HeadlessHost host, AICarController car, Action<AICarController>? watch = null)
+        {
+            host.RunUntil(() =>
+            {
+                watch?.Invoke(car);
+                var lane = car.currentLane;
+                return (lane == North || lane == West || lane == East) && car.distanceAlong > 30f;
+            }, 2500);
+            var l = car.currentLane;
+            return l == North || l == West || l == East ? l : null;
+        }
+    }
+
+    [Theory]
+    [InlineData("north")]
+    [InlineData("west")]
+    [InlineData("east")]
+    public void APlannedCarTakesItsTurn_OnTheConnectorsLine(string exit)
+    {
+        var host = NewWorld();
+        var j = new Junction();
+        var car = Car("car", j.South, 20f, 40f);
+        car.SetPlan([j.Connector(exit), j.Exit(exit)]);
+
+        float worst = 0f, turnTop = 0f;
+        var taken = j.DriveThrough(host, car, c =>
+        {
+            if (c.currentLane != j.Connector(exit)) return;
+            worst = MathF.Max(worst, c.laneOffset);
+            turnTop = MathF.Max(turnTop, Kmh(c));
+        });
+
+        Assert.Same(j.Exit(exit), taken);
+        Assert.InRange(worst, 0f, 1f);
+        Assert.Equal(0, car.plannedLanesLeft);
+        if (exit != "north") Assert.InRange(turnTop, 8f, 22f); // sqrt(2.5 m/s² · 8 m) = 16 km/h round the corner
+        Assert.InRange(car.laneOffset, 0f, 0.6f);
+    }
+
+    [Fact]
+    public void WithoutAPlan_EachCarChoosesByItsOwnSeed()
+    {
+        var seen = new HashSet<string>();
+        for (int seed = 1; seed <= 8; seed++)
+        {
+            var taken = new string[2];
+            for (int run = 0; run < 2; run++)
+            {
+                var host = NewWorld();
+                var j = new Junction();
+                var car = Car("car", j.South, 40f, 30f, seed);
+                taken[run] = j.DriveThrough(host, car)?.Name ?? "none";
+            }
+            Assert.NotEqual("none", taken[0]);
+            Assert.Equal(taken[0], taken[1]); // the same seed, the same way
+            seen.Add(taken[0]);
+        }
+        Assert.True(seen.Count >= 2, $"every seed went {string.Join(", ", seen)}");
+    }
+
+    [Fact]
+    public void ItNeverDrivesIntoALaneWithACarStandingAtItsStart()
+    {
+        var host = NewWorld();
+        var j = new Junction();
+        var blocker = Car("blocker", j.West, 4f);
+        var brake = blocker.gameObject.AddComponent<Handbrake>();
+
+        // Free to choose: it goes another way, whatever its seed picked.
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var free = Car("free" + seed, j.South, 40f, 30f, seed);
+            bool turnedRight = false;
+            var taken = j.DriveThrough(host, free, c => turnedRight |= c.currentLane == j.Right);
+            Assert.NotNull(taken);
+            Assert.False(turnedRight);
+            GameObject.Destroy(free.gameObject);
+        }
+
+        // Planned to the right: it waits before the junction.
+        var planned = Car("planned", j.South, 40f, 30f);
+        planned.SetPlan([j.Right, j.West]);
+        host.RunUntil(() => planned.isHeld, 1500);
+        host.Step(300);
+        Assert.True(planned.isHeld);
+        Assert.Same(j.South, planned.currentLane);
+        Assert.InRange(planned.distanceAlong + CarLength / 2f, j.South.Length - 3f, j.South.Length);
+
+        brake.engaged = false;
+        Assert.Same(j.West, j.DriveThrough(host, planned));
+        Assert.Empty(planned.GetComponent<BumpLog>()!.Hits);
+    }
+}
