@@ -24,9 +24,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Radius;
         public int Layer;
         public bool Mirrored;
-        /// <summary>Small on screen in the view being drawn: use the coarse mesh.</summary>
-        public bool Coarse;
         public MeshRenderer Renderer;
+        /// <summary>The GPU mesh, and the low-detail one for when it is small on screen (primitives only).</summary>
+        public GpuMeshes.Entry Fine;
+        public GpuMeshes.Entry? CoarseMesh;
+        /// <summary>What the view being drawn uses.</summary>
+        public GpuMeshes.Entry Draw;
     }
 
     /// <summary>One instance as the shader reads it: model matrix columns, then normal matrix columns.</summary>
@@ -37,7 +40,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 NormalX, NormalY, NormalZ;
     }
 
-    private readonly PrimitiveMeshes _meshes = new();
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuMeshes.Entry[] _primitives = new GpuMeshes.Entry[PrimitiveGeometry.ShapeCount * 2];
     private readonly SurfaceShader _shader = new();
     private readonly GpuTextures _textures;
     private readonly List<GameObject> _roots = new();
@@ -57,7 +61,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly uint[] _instanceVbo = new uint[InstanceBuffers];
     private int _instanceCapacity, _nextBuffer;
     private Instance[] _instances = new Instance[512];
-    private readonly HashSet<uint> _preparedVaos = new();
 
     private Light? _sun;
     private Vector3 _sunDirection;
@@ -73,7 +76,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public bool Load()
     {
-        _meshes.Load();
+        for (int s = 0; s < PrimitiveGeometry.ShapeCount; s++)
+        {
+            var shape = (PrimitiveShape)s;
+            _primitives[s * 2] = _meshes.GetPinned(PrimitiveGeometry.Get(shape, coarse: false));
+            _primitives[s * 2 + 1] = _meshes.GetPinned(PrimitiveGeometry.Get(shape, coarse: true));
+        }
         _ready = _shader.Load();
         if (!_ready) Log.Error("The surface shader did not compile; 3D objects will not be drawn.");
         return _ready;
@@ -149,7 +157,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void Add(MeshRenderer mr, in Matrix4x4 world, int layer)
     {
-        // The renderer's own box: size scales the unit primitive, offset moves it in the object's space.
+        GpuMeshes.Entry fine;
+        GpuMeshes.Entry? coarse = null;
+        var mesh = mr.mesh;
+        if (mesh != null)
+        {
+            if (mesh.triangleCount == 0) return;
+            fine = _meshes.Get(mesh);
+        }
+        else
+        {
+            int shape = (uint)mr.shape < PrimitiveGeometry.ShapeCount ? (int)mr.shape : 0;
+            fine = _primitives[shape * 2];
+            coarse = _primitives[shape * 2 + 1];
+            if (ReferenceEquals(coarse, fine)) coarse = null;
+        }
+
+        // The renderer's own box: size scales the mesh, offset moves it in the object's space.
         var o = mr.offset;
         var s = mr.size;
         var m = world;
@@ -174,13 +198,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Mirrored = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
                       - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
                       + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
-        item.Center = new Vector3(m.M41, m.M42, m.M43);
-        float r2 = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13
-                 + m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23
-                 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        item.Radius = 0.5f * MathF.Sqrt(r2);
+        // A sphere around the mesh's bounds (the unit cube for a primitive), carried by the matrix.
+        Vector3 c, e;
+        if (mesh != null) { var b = mesh.bounds; c = b.center; e = b.extents; }
+        else { c = Vector3.Zero; e = new Vector3(0.5f); }
+        item.Center = Vector3.Transform(c, m);
+        float rx = e.X * e.X * (m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float ry = e.Y * e.Y * (m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+        float rz = e.Z * e.Z * (m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        item.Radius = MathF.Sqrt(rx + ry + rz);
         item.Layer = layer;
         item.Renderer = mr;
+        item.Fine = fine;
+        item.CoarseMesh = coarse;
+        item.Draw = fine;
     }
 
     // ------------------------------------------------------------------ drawing
@@ -237,6 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         _textures.Sweep();
+        _meshes.EndFrame();
     }
 
     private void DrawView(Vector3 eye, Vector3 forward, Vector3 up, float fovDeg, float near, float far, Camera? cam,
@@ -269,7 +301,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if ((vc.Y - depth * tanY) / ky > r || (-vc.Y - depth * tanY) / ky > r) continue;
             float distance = vc.Length();
             if (cam != null && !cam.IsDrawnAt(it.Layer, MathF.Max(0f, distance - r))) continue;
-            it.Coarse = r < coarseRatio * depth;
+            it.Draw = it.CoarseMesh != null && r < coarseRatio * depth ? it.CoarseMesh : it.Fine;
 
             var mat = it.Renderer.material ?? Fallback;
             bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
@@ -285,7 +317,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int k = 0; k < opaque; k++)
         {
             ref var it = ref _items[_opaque[k]];
-            var key = (it.Renderer.material ?? Fallback, (int)it.Renderer.shape * 4 + (it.Coarse ? 2 : 0) + (it.Mirrored ? 1 : 0));
+            var key = (it.Renderer.material ?? Fallback, it.Draw.Id * 2 + (it.Mirrored ? 1 : 0));
             if (!_groups.TryGetValue(key, out int group))
             {
                 group = _groups.Count;
@@ -332,6 +364,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_shader.FogColor, new Vector3(fc.r, fc.g, fc.b));
         int unit = 0;
         Rlgl.SetUniform(_shader.Texture, &unit, (int)RUniform.Int, 1);
+        // Meshes without colours read this constant instead.
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(SurfaceShader.ColorLocation, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
         Rlgl.ActiveTextureSlot(0);
 
         _lastVao = uint.MaxValue;
@@ -408,47 +443,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref var first = ref _items[order[k]];
             var mat = first.Renderer.material ?? Fallback;
-            var shape = first.Renderer.shape;
-            bool mirrored = first.Mirrored, coarse = first.Coarse;
+            var mesh = first.Draw;
+            bool mirrored = first.Mirrored;
             int end = k + 1;
             while (end < from + count)
             {
                 ref var next = ref _items[order[end]];
-                if (next.Renderer.shape != shape || next.Mirrored != mirrored || next.Coarse != coarse
+                if (!ReferenceEquals(next.Draw, mesh) || next.Mirrored != mirrored
                     || !ReferenceEquals(next.Renderer.material ?? Fallback, mat)) break;
                 end++;
             }
-            DrawRun(shape, coarse, mat, mirrored, instanceBase + (k - from), end - k, vbo);
+            DrawRun(mesh, mat, mirrored, instanceBase + (k - from), end - k, vbo);
             k = end;
         }
     }
 
-    private void DrawRun(PrimitiveShape shape, bool coarse, Material mat, bool mirrored, int firstInstance, int instances, uint vbo)
+    private void DrawRun(GpuMeshes.Entry mesh, Material mat, bool mirrored, int firstInstance, int instances, uint vbo)
     {
-        ref var mesh = ref _meshes.Get(shape, coarse);
-        if (mesh.VaoId != _lastVao)
-        {
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            _lastVao = mesh.VaoId;
-            if (_preparedVaos.Add(mesh.VaoId))
-            {
-                for (int a = 0; a < 6; a++)
-                {
-                    Rlgl.EnableVertexAttribute((uint)(SurfaceShader.InstanceLocation + a));
-                    Rlgl.SetVertexAttributeDivisor((uint)(SurfaceShader.InstanceLocation + a), 1);
-                }
-            }
-        }
-        // Point the instance attributes at this run's slice of the buffer.
-        Rlgl.EnableVertexBuffer(vbo);
-        int offset = firstInstance * InstanceStride;
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, offset);
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, offset + 16);
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, offset + 32);
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
-        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
-
         uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : Rlgl.GetTextureIdDefault();
         if (tex != _lastTexture)
         {
@@ -473,7 +484,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(mirrored ? CullFront : CullBack);
             _lastMirrored = mirrored;
         }
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, instances);
+
+        var parts = mesh.Parts;
+        int offset = firstInstance * InstanceStride;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            ref var part = ref parts[p];
+            if (part.VaoId != _lastVao)
+            {
+                Rlgl.EnableVertexArray(part.VaoId);
+                _lastVao = part.VaoId;
+            }
+            // Point the instance attributes at this run's slice of the buffer.
+            Rlgl.EnableVertexBuffer(vbo);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, offset);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, offset + 16);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, offset + 32);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
+        }
     }
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)RUniform.Vec3, 1);

@@ -5,7 +5,7 @@ namespace Busline.Engine.Raylib;
 
 /// <summary>
 /// The one shader every 3D surface is drawn with: base colour (times an optional texture) lit by
-/// the ambient light and one directional light, plus its own emission, faded into linear fog;
+/// the ambient light and one directional light, tinted by the mesh's vertex colours when it has any, plus its own emission, faded into linear fog;
 /// unlit surfaces keep their flat colour. Objects are drawn instanced: each instance brings its
 /// model and normal matrices as vertex attributes. Matrices arrive as the engine builds them
 /// (System.Numerics, row vectors), so the shader multiplies vectors from the left: <c>v * M</c>.
@@ -14,12 +14,17 @@ internal sealed class SurfaceShader : IDisposable
 {
     /// <summary>Attribute locations of the per-instance data (after raylib's own, which end at 7).</summary>
     public const int InstanceLocation = 8;
+    /// <summary>Model matrix (three columns) and normal matrix (three columns).</summary>
+    public const int InstanceAttributes = 6;
+    /// <summary>raylib binds "vertexColor" here; meshes without colours read the default, white.</summary>
+    public const int ColorLocation = 3;
 
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
 
         // Per instance: the model matrix as three columns (world = dot(vec4(p, 1), column)) and
         // the normal matrix (inverse transpose) as three columns.
@@ -36,9 +41,11 @@ internal sealed class SurfaceShader : IDisposable
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec2 fragTexCoord;
+        out vec4 fragColor;
 
         void main()
         {
+            fragColor = vertexColor;
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(p, modelX), dot(p, modelY), dot(p, modelZ));
             fragPosition = world;
@@ -53,6 +60,7 @@ internal sealed class SurfaceShader : IDisposable
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec2 fragTexCoord;
+        in vec4 fragColor;
 
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
@@ -70,7 +78,7 @@ internal sealed class SurfaceShader : IDisposable
 
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (emission.a < 0.5)
             {
                 finalColor = base;

@@ -22,10 +22,15 @@ public sealed class Material : ICopiedPerInstance
     object ICopiedPerInstance.CopyForInstance() => Clone();
 }
 
-/// <summary>Draws a primitive of unit size, scaled by the transform and <see cref="size"/>.</summary>
+/// <summary>
+/// Draws a primitive of unit size, or <see cref="mesh"/> when one is set, scaled by the transform
+/// and <see cref="size"/> and moved by <see cref="offset"/> in the object's space.
+/// </summary>
 public class MeshRenderer : Component
 {
     public PrimitiveShape shape = PrimitiveShape.Box;
+    /// <summary>Drawn instead of <see cref="shape"/> when set; copies of the object share it.</summary>
+    public Mesh? mesh;
     public Vector3 size = Vector3.One;
     public Vector3 offset;
     public Material material = new(Color.white);

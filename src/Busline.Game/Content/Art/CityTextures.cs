@@ -103,6 +103,107 @@ internal static class CityTextures
         return Color.Bytes(140, 190, 255);
     }
 
+    /// <summary>
+    /// Every facade and shop window of a town style in one picture, so that all the buildings of
+    /// a part of town draw with one material. Each cell holds one tile, ringed by a border that
+    /// repeats the tile's opposite edges so that smooth scaling does not bleed between cells.
+    /// </summary>
+    public sealed class Atlas
+    {
+        public required Texture2D Texture { get; init; }
+        /// <summary>Facade tiles by wall colour (index into the style's palette), kind and variant.</summary>
+        public required Dictionary<(int wall, FacadeKind kind, int variant), UvRect> Facades { get; init; }
+        /// <summary>Shop windows (4 m wide each) by variant.</summary>
+        public required UvRect[] Shops { get; init; }
+        public required FacadeKind[] Kinds { get; init; }
+        public required int Variants { get; init; }
+    }
+
+    /// <summary>Where a tile sits in an atlas, in texture coordinates (v = 0 at the top).</summary>
+    public readonly record struct UvRect(float U, float V, float Width, float Height)
+    {
+        /// <summary>A point of the tile: (0, 0) its top left, (1, 1) its bottom right.</summary>
+        public Vector2 At(float u, float v) => new(U + u * Width, V + v * Height);
+    }
+
+    public static Atlas FacadeAtlas(CityStyle style)
+    {
+        lock (Atlases)
+        {
+            if (Atlases.TryGetValue(style.Name, out var a)) return a;
+            Atlases[style.Name] = a = DrawAtlas(style);
+            return a;
+        }
+    }
+
+    private static readonly Dictionary<string, Atlas> Atlases = new();
+
+    private static Atlas DrawAtlas(CityStyle style)
+    {
+        const int tile = 64 * FacadeCells, pad = 8, pitch = tile + 2 * pad;
+        bool night = style.WindowsGlow;
+        var kinds = style.IsNight
+            ? new[] { FacadeKind.Punched, FacadeKind.Office, FacadeKind.Ribbon }
+            : new[] { FacadeKind.Punched, FacadeKind.Office };
+        const int variants = 2, shops = 4;
+        int facadeCells = style.BuildingPalette.Count * kinds.Length * variants;
+        int cells = facadeCells + (shops + 1) / 2;
+        int columns = (int)MathF.Ceiling(MathF.Sqrt(cells));
+        int rows = (cells + columns - 1) / columns;
+        int w = columns * pitch, h = rows * pitch;
+        var rgba = new byte[w * h * 4];
+        var facades = new Dictionary<(int, FacadeKind, int), UvRect>();
+        int cell = 0;
+
+        UvRect Blit(Texture2D src, int cx, int cy, int top, int height)
+        {
+            // Cell (cx, cy), rows top..top+height of it, the border taken round the tile's edges.
+            int ox = cx * pitch + pad, oy = cy * pitch + pad + top;
+            for (int y = -pad; y < height + pad; y++)
+                for (int x = -pad; x < tile + pad; x++)
+                {
+                    int sx = ((x % src.width) + src.width) % src.width, sy = ((y % src.height) + src.height) % src.height;
+                    int si = (sy * src.width + sx) * 4, di = ((oy + y) * w + ox + x) * 4;
+                    if (oy + y < 0 || oy + y >= h) continue;
+                    Array.Copy(src.pixels, si, rgba, di, 4);
+                }
+            return new UvRect((float)ox / w, (float)oy / h, (float)tile / w, (float)height / h);
+        }
+
+        for (int wall = 0; wall < style.BuildingPalette.Count; wall++)
+            foreach (var kind in kinds)
+                for (int v = 0; v < variants; v++, cell++)
+                    facades[(wall, kind, v)] = Blit(Facade(style.BuildingPalette[wall], kind, night, v), cell % columns, cell / columns, 0, tile);
+        var shopRects = new UvRect[shops];
+        for (int v = 0; v < shops; v++)
+        {
+            int c = facadeCells + v / 2;
+            // Two shop windows (half a tile high each) share a cell; the border between them is
+            // each one's own repeat.
+            shopRects[v] = Blit(Shopfront(night, style.IsNight ? v : v % 3), c % columns, c / columns, v % 2 == 0 ? 0 : tile / 2, tile / 2);
+        }
+        var texture = new Texture2D(w, h, rgba, $"FacadeAtlas_{style.Name}");
+        return new Atlas { Texture = texture, Facades = facades, Shops = shopRects, Kinds = kinds, Variants = variants };
+    }
+
+    /// <summary>Open water: soft ripples with a few glints, tile it every few metres.</summary>
+    public static Texture2D Water(Color baseColor)
+        => Cached($"water:{baseColor}", () =>
+        {
+            const int n = 128;
+            var px = new Pixels(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float wave = MathF.Sin((x + Smooth(x, y, 32, 41) * 40f) * MathF.Tau / 32f) * 0.5f + 0.5f;
+                    float tone = 0.9f + wave * 0.12f + (Smooth(x, y, 16, 9) - 0.5f) * 0.1f;
+                    var c = Parts.Shade(baseColor, tone);
+                    if (wave > 0.93f && Hash(x, y, 17) > 0.6f) c = Color.Lerp(c, Color.white, 0.35f);
+                    px.Set(x, y, c);
+                }
+            return px.ToTexture("Water");
+        });
+
     /// <summary>Asphalt grain; tile it every few metres.</summary>
     public static Texture2D Asphalt(Color baseColor)
         => Cached($"asphalt:{baseColor}", () =>
