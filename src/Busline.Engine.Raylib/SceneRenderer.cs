@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Busline.Engine.Rendering;
 using Busline.Engine.UI;
@@ -13,7 +14,9 @@ namespace Busline.Engine.Raylib;
 /// down, the same S*R*T products as <see cref="Transform.localToWorldMatrix"/>), gathers mesh
 /// renderers, the sun and the canvases, then for every enabled camera (by depth) culls, sorts
 /// (opaque near to far, transparent far to near) and draws with <see cref="SurfaceShader"/>.
-/// Nothing here allocates once the lists have grown to the scene's size.
+/// A lit <see cref="Halo"/> joins the see-through items as a soft glow card turned to the main
+/// camera. Nothing here allocates once the lists have grown to the scene's size (and every halo
+/// has been seen once).
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -62,6 +65,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _instanceCapacity, _nextBuffer;
     private Instance[] _instances = new Instance[512];
 
+    private readonly ConditionalWeakTable<Halo, MeshRenderer> _haloCards = new();
+    private Texture2D? _glow;
+    private Vector3 _eye;
+    private bool _haveEye;
+
     private Light? _sun;
     private Vector3 _sunDirection;
     private bool _ready;
@@ -106,6 +114,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _itemCount = 0;
         _sun = null;
         Canvases.Clear();
+        var main = Camera.main;
+        _haveEye = main != null;
+        if (main != null) _eye = main.transform.position;
         World.Current.CopyLoadedRoots(_roots);
         var identity = Matrix4x4.Identity;
         for (int i = 0; i < _roots.Count; i++) Walk(_roots[i], in identity);
@@ -124,6 +135,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer mr:
                     if (mr.isActiveAndEnabled) Add(mr, in world, go.layer);
+                    break;
+                case Halo halo:
+                    if (_haveEye && halo.isActiveAndEnabled) AddHalo(halo, in world, go.layer);
                     break;
                 case Light light:
                     if (_sun == null && light.type == LightType.Directional && light.isActiveAndEnabled)
@@ -155,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void Add(MeshRenderer mr, in Matrix4x4 world, int layer)
+    private void Add(MeshRenderer mr, in Matrix4x4 world, int layer, bool haloCard = false)
     {
         GpuMeshes.Entry fine;
         GpuMeshes.Entry? coarse = null;
@@ -173,9 +187,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ReferenceEquals(coarse, fine)) coarse = null;
         }
 
-        // The renderer's own box: size scales the mesh, offset moves it in the object's space.
-        var o = mr.offset;
-        var s = mr.size;
+        // The renderer's own box: size scales the mesh, offset moves it in the object's space
+        // (a halo's card comes with its matrix made already).
+        var o = haloCard ? Vector3.Zero : mr.offset;
+        var s = haloCard ? Vector3.One : mr.size;
         var m = world;
         m.M41 = o.X * world.M11 + o.Y * world.M21 + o.Z * world.M31 + world.M41;
         m.M42 = o.X * world.M12 + o.Y * world.M22 + o.Z * world.M32 + world.M42;
@@ -212,6 +227,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Fine = fine;
         item.CoarseMesh = coarse;
         item.Draw = fine;
+    }
+
+    /// <summary>A halo's glow: a card facing the main camera, a little in front of the lamp, faded when seen from behind.</summary>
+    private void AddHalo(Halo halo, in Matrix4x4 world, int layer)
+    {
+        var centre = Vector3.Transform(halo.offset, world);
+        var toEye = _eye - centre;
+        float distance = toEye.Length();
+        if (distance < 1e-3f || !(halo.size > 0f)) return;
+        var n = toEye / distance;
+        float fade = 1f;
+        if (halo.direction.LengthSquared() > 1e-12f)
+        {
+            var shine = Vector3.TransformNormal(halo.direction, world);
+            if (shine.LengthSquared() < 1e-12f) return;
+            fade = Math.Clamp(Vector3.Dot(Vector3.Normalize(shine), n) * 2.5f, 0f, 1f);
+            if (fade <= 0f) return;
+        }
+        if (!_haloCards.TryGetValue(halo, out var card))
+        {
+            _glow ??= GlowTexture();
+            card = new MeshRenderer { shape = PrimitiveShape.Plane, castShadows = false };
+            card.material = new Material(Color.white) { unlit = true, texture = _glow, name = "Halo" };
+            _haloCards.Add(halo, card);
+        }
+        var c = halo.color;
+        card.material.color = new Color(c.r, c.g, c.b, c.a * 0.9f * fade);
+
+        var right = Vector3.Cross(Vector3.UnitY, n);
+        right = right.LengthSquared() > 1e-8f ? Vector3.Normalize(right) : Vector3.UnitX;
+        var up = Vector3.Cross(n, right);
+        float s = halo.size;
+        // Drawn a little towards the viewer, so that the lamp's own housing does not cut it.
+        var at = centre + n * MathF.Min(0.35f * s, distance * 0.5f);
+        var m = new Matrix4x4(
+            right.X * s, right.Y * s, right.Z * s, 0f,
+            n.X, n.Y, n.Z, 0f,
+            up.X * s, up.Y * s, up.Z * s, 0f,
+            at.X, at.Y, at.Z, 1f);
+        Add(card, in m, layer, haloCard: true);
+    }
+
+    /// <summary>White with a bright core fading smoothly to nothing at the rim; tinted by each halo's colour.</summary>
+    private static Texture2D GlowTexture()
+    {
+        const int size = 64;
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float soft = (1f - d) * (1f - d);
+                float core = MathF.Max(0f, 1f - d * 3.2f);
+                float a = Math.Clamp(soft * 0.75f + core * 0.6f, 0f, 1f);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255f + 0.5f);
+            }
+        return new Texture2D(size, size, px, "HaloGlow");
     }
 
     // ------------------------------------------------------------------ drawing

@@ -15,7 +15,8 @@ namespace Busline.Engine.Raylib;
 /// Draws the canvases over the 3D view, lowest sorting order first. Each canvas is walked with
 /// <see cref="UiLayout"/> (the same layout the pointer uses) and scaled from canvas units to
 /// pixels; an element's own scale and rotation are applied through the rlgl matrix stack, and an
-/// element scaled to nothing draws nothing.
+/// element scaled to nothing draws nothing. Under a <see cref="Mask"/> pictures and panels are cut
+/// to the mask's outline (see <see cref="UiClip"/>).
 /// </summary>
 internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private readonly GpuTextures _textures;
     private readonly List<Canvas> _sorted = new();
     private readonly ConditionalWeakTable<UiText, TextLayout> _layouts = new();
+    private readonly UiClip _clip = new();
     private float _scale;
     // Plain shapes sample one texel of raylib's shapes texture (a white pixel unless changed).
     private uint _shapesTexture;
@@ -60,6 +62,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             var canvas = _sorted[i];
             _scale = canvas.ScaleFactor(width, height);
             if (!(_scale > 0f) || float.IsInfinity(_scale)) continue;
+            _clip.Clear();
             UiLayout.Walk(canvas, canvas.CanvasRect(width, height), this);
         }
         Rlgl.DrawRenderBatchActive();
@@ -72,6 +75,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         UiImage? image = null;
         UiText? text = null;
         Button? button = null;
+        Mask? mask = null;
         var comps = element.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -80,11 +84,14 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
                 case UiImage im when im.isActiveAndEnabled: image ??= im; break;
                 case UiText tx when tx.isActiveAndEnabled: text ??= tx; break;
                 case Button b when b.isActiveAndEnabled: button ??= b; break;
+                case Mask mk when mk.isActiveAndEnabled: mask ??= mk; break;
             }
         }
-        if (image == null && text == null) return;
+        if (image == null && text == null && mask == null) return;
 
         bool transformed = !toCanvas.IsIdentity;
+        // The element's own matrix acting on pixels (canvas units to pixels is a plain scale).
+        var toPixels = new Matrix3x2(toCanvas.M11, toCanvas.M12, toCanvas.M21, toCanvas.M22, toCanvas.M31 * _scale, toCanvas.M32 * _scale);
         if (transformed)
         {
             float det = toCanvas.M11 * toCanvas.M22 - toCanvas.M12 * toCanvas.M21;
@@ -100,6 +107,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         }
         try
         {
+            if (_clip.Active) _clip.BeginElement(toPixels);
             if (image != null) DrawImage(image, button, layoutRect, transformed);
             if (text != null) DrawText(text, layoutRect, transformed);
         }
@@ -107,6 +115,42 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         {
             if (transformed) Rlgl.PopMatrix();
         }
+        if (mask != null) PushMask(element, mask, layoutRect, toPixels);
+    }
+
+    public void Leave(GameObject element) => _clip.Pop(element);
+
+    /// <summary>Starts clipping the element's children to its (rounded) rectangle, in window pixels.</summary>
+    private void PushMask(GameObject element, Mask mask, Rect layout, in Matrix3x2 toPixels)
+    {
+        var rect = ToPixels(layout, transformed: true);
+        if (rect.Width <= 0f || rect.Height <= 0f) return;
+        float radius = Math.Clamp(mask.cornerRadius * _scale, 0f, MathF.Min(rect.Width, rect.Height) * 0.5f);
+        var outline = _clip.Scratch;
+        int n = radius >= 0.5f ? RoundedPath(outline, rect, radius, Segments(radius) * 2) : RectPath(outline, rect);
+        for (int i = 0; i < n; i++) outline[i] = Vector2.Transform(outline[i], toPixels);
+        _clip.Push(element, outline[..n]);
+    }
+
+    private static int RectPath(Span<Vector2> into, RRect r)
+    {
+        into[0] = new Vector2(r.X, r.Y);
+        into[1] = new Vector2(r.X + r.Width, r.Y);
+        into[2] = new Vector2(r.X + r.Width, r.Y + r.Height);
+        into[3] = new Vector2(r.X, r.Y + r.Height);
+        return 4;
+    }
+
+    /// <summary>A picture's part drawn into a rectangle, cut to the mask.</summary>
+    private void ClippedQuad(RRect dst, RRect src, float texW, float texH, uint texture, RColor c)
+    {
+        float u0 = src.X / texW, v0 = src.Y / texH, u1 = (src.X + src.Width) / texW, v1 = (src.Y + src.Height) / texH;
+        Span<UiVertex> q = stackalloc UiVertex[4];
+        q[0] = new UiVertex(new Vector2(dst.X, dst.Y), new Vector2(u0, v0));
+        q[1] = new UiVertex(new Vector2(dst.X + dst.Width, dst.Y), new Vector2(u1, v0));
+        q[2] = new UiVertex(new Vector2(dst.X + dst.Width, dst.Y + dst.Height), new Vector2(u1, v1));
+        q[3] = new UiVertex(new Vector2(dst.X, dst.Y + dst.Height), new Vector2(u0, v1));
+        _clip.Fill(q, texture, c);
     }
 
     // ------------------------------------------------------------------ images
@@ -140,14 +184,14 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             if (img.preserveAspect) dst = FitAspect(rect, (float)tex.Width / tex.Height);
             var src = new RRect(0, 0, tex.Width, tex.Height);
             var rc = SceneRenderer.ToRaylib(color);
-            if (filled && img.fillMethod == FillMethod.Radial360)
+            if (filled && img.fillMethod == FillMethod.Radial360 && amount < 1f)
             {
-                if (amount >= 1f) RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
-                else Radial(dst, 0f, 0f, 1f, 1f, tex.Id, amount, img.fillOrigin, rc);
+                Radial(dst, 0f, 0f, 1f, 1f, tex.Id, amount, img.fillOrigin, rc);
                 return;
             }
-            if (filled) Crop(ref dst, ref src, img.fillMethod, img.fillOrigin, amount);
-            RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
+            if (filled && img.fillMethod != FillMethod.Radial360) Crop(ref dst, ref src, img.fillMethod, img.fillOrigin, amount);
+            if (_clip.Active) ClippedQuad(dst, src, tex.Width, tex.Height, tex.Id, rc);
+            else RL.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, rc);
             return;
         }
 
@@ -158,7 +202,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             var rc = SceneRenderer.ToRaylib(color);
             if (filled && img.fillMethod == FillMethod.Radial360)
             {
-                bool round = MathF.Abs(rect.Width - rect.Height) < 1f && radius >= rect.Width * 0.5f - 0.5f;
+                bool round = !_clip.Active && MathF.Abs(rect.Width - rect.Height) < 1f && radius >= rect.Width * 0.5f - 0.5f;
                 if (round)
                 {
                     float start = img.fillOrigin == 0 ? -90f : 90f;
@@ -176,6 +220,12 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
                     Crop(ref part, ref unused, img.fillMethod, img.fillOrigin, amount);
                 }
                 if (radius >= 0.5f) FillRounded(part, MathF.Min(radius, MathF.Min(part.Width, part.Height) * 0.5f), rc);
+                else if (_clip.Active)
+                {
+                    Span<Vector2> quad = stackalloc Vector2[4];
+                    RectPath(quad, part);
+                    _clip.FillFlat(quad, new Vector2(_shapesU, _shapesV), _shapesTexture, rc);
+                }
                 else RL.DrawRectangleRec(part, rc);
             }
         }
@@ -265,6 +315,11 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         int seg = Segments(radius);
         Span<Vector2> pts = stackalloc Vector2[4 * (16 + 1)];
         int n = RoundedPath(pts, r, radius, seg);
+        if (_clip.Active)
+        {
+            _clip.FillFlat(pts[..n], new Vector2(_shapesU, _shapesV), _shapesTexture, c);
+            return;
+        }
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         BeginShapes(c);
         for (int i = 0; i < n; i++)
@@ -291,6 +346,17 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         Span<Vector2> innerPts = stackalloc Vector2[4 * (16 + 1)];
         int n = RoundedPath(outerPts, r, radius, seg);
         RoundedPath(innerPts, inner, MathF.Max(radius - width, 0f), seg);
+        if (_clip.Active)
+        {
+            Span<Vector2> quad = stackalloc Vector2[4];
+            for (int i = 0; i < n; i++)
+            {
+                int j = (i + 1) % n;
+                quad[0] = outerPts[i]; quad[1] = outerPts[j]; quad[2] = innerPts[j]; quad[3] = innerPts[i];
+                _clip.FillFlat(quad, new Vector2(_shapesU, _shapesV), _shapesTexture, c);
+            }
+            return;
+        }
         BeginShapes(c);
         for (int i = 0; i < n; i++)
         {
@@ -322,6 +388,19 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         }
         pts[n++] = Edge(centre, hw, hh, start + sweep);
 
+        if (_clip.Active)
+        {
+            Span<UiVertex> tri = stackalloc UiVertex[3];
+            for (int i = 0; i + 1 < n; i++)
+            {
+                tri[0] = new UiVertex(centre, Uv(centre));
+                tri[1] = new UiVertex(pts[i], Uv(pts[i]));
+                tri[2] = new UiVertex(pts[i + 1], Uv(pts[i + 1]));
+                _clip.Fill(tri, texture, c);
+            }
+            return;
+        }
+
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RDrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -334,9 +413,12 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
         void Corner(Vector2 p)
         {
-            Rlgl.TexCoord2f(u0 + (p.X - r.X) / r.Width * (u1 - u0), v0 + (p.Y - r.Y) / r.Height * (v1 - v0));
+            var uv = Uv(p);
+            Rlgl.TexCoord2f(uv.X, uv.Y);
             Rlgl.Vertex2f(p.X, p.Y);
         }
+
+        Vector2 Uv(Vector2 p) => new(u0 + (p.X - r.X) / r.Width * (u1 - u0), v0 + (p.Y - r.Y) / r.Height * (v1 - v0));
     }
 
     /// <summary>Where the ray from the centre at <paramref name="angle"/> (clockwise from straight up) leaves the rectangle.</summary>

@@ -95,6 +95,19 @@ public class Camera : Component
         }
     }
 
+    /// <summary>Width over height of this camera's viewport on the current screen.</summary>
+    public float aspect
+    {
+        get
+        {
+            float w = Screen.width * rect.Z, h = Screen.height * rect.W;
+            return w > 0f && h > 0f ? w / h : (float)Screen.width / Screen.height;
+        }
+    }
+
+    /// <summary>Projects a world point to viewport coordinates for the current screen (see the overload).</summary>
+    public Vector3 WorldToViewportPoint(Vector3 world) => WorldToViewportPoint(world, aspect);
+
     /// <summary>Projects a world point to viewport coordinates (0..1, y from the top) and depth in front.</summary>
     public Vector3 WorldToViewportPoint(Vector3 world, float aspect)
     {

@@ -41,6 +41,39 @@ public sealed class RectTransform : Component
         return this;
     }
 
+    /// <summary>
+    /// This element's rectangle in its own space, measured from its pivot (the origin of its
+    /// children's positions when they are anchored at its pivot), for the current screen size.
+    /// </summary>
+    public Rect rect
+    {
+        get
+        {
+            var size = Size();
+            return new Rect(-size.X * pivot.X, -size.Y * pivot.Y, size.X, size.Y);
+        }
+    }
+
+    private Vector2 Size()
+    {
+        var span = anchorMax - anchorMin;
+        return span == Vector2.Zero ? sizeDelta : ParentSize(transform.parent) * span + sizeDelta;
+    }
+
+    /// <summary>The size an element's anchors stretch over: its parent's rectangle, or the canvas's.</summary>
+    private static Vector2 ParentSize(Transform? parent)
+    {
+        for (var p = parent; p != null; p = p.parent)
+        {
+            var canvas = p.gameObject.GetComponent<Canvas>();
+            if (canvas != null) return canvas.CanvasRect(Screen.width, Screen.height).size;
+            var rt = p.gameObject.GetComponent<RectTransform>();
+            // An element without a rect transform lays out in its parent's rectangle.
+            if (rt != null) return rt.Size();
+        }
+        return new Vector2(Screen.width, Screen.height);
+    }
+
     /// <summary>This element's rectangle in its parent's layout space (before any scaling).</summary>
     public Rect LayoutRect(Rect parent)
     {

@@ -7,6 +7,9 @@ public interface IUiVisitor
 {
     /// <summary><paramref name="toCanvas"/> maps the element's layout space to canvas units.</summary>
     void Visit(GameObject element, Rect layoutRect, Matrix3x2 toCanvas);
+
+    /// <summary>Called after an element's children have been visited.</summary>
+    void Leave(GameObject element) { }
 }
 
 /// <summary>The one place that turns rect transforms into rectangles, for drawing and for the pointer.</summary>
@@ -35,6 +38,7 @@ public static class UiLayout
         visitor.Visit(go, rect, m);
         var children = go.transform.ChildList;
         for (int i = 0; i < children.Count; i++) WalkElement(children[i].gameObject, rect, m, visitor);
+        visitor.Leave(go);
     }
 
     private static Matrix3x2 LocalMatrix(Transform t, Rect rect, Vector2 pivot)

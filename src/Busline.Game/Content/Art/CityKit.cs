@@ -8,6 +8,9 @@ namespace Busline.Game.Content.Art;
 /// <summary>The lamps a traffic light shows.</summary>
 public enum TrafficSignal { Off, Red, RedYellow, Yellow, Green }
 
+/// <summary>Which way a guide arrow points, as the driver sees it.</summary>
+public enum TurnArrow { Straight, Left, Right }
+
 /// <summary>
 /// Builders for the town the buses drive through. Everything is made in the scene being built (or
 /// the active one) out of primitives, and the same seed always gives the same street.
@@ -576,6 +579,166 @@ public static class CityKit
         box.center = new Vector3(0f, 0.37f, 0f);
         box.size = new Vector3(0.4f, 0.74f, 0.4f);
         return root;
+    }
+
+    // ------------------------------------------------------------------ signals and guidance
+
+    /// <summary>
+    /// Gives each lamp of a light made by <see cref="BuildTrafficLight"/> its glow: a halo in the
+    /// lamp's colour that lights the lamp while enabled and shines towards the light's front.
+    /// Returns the red, amber and green lamps' halos, all dark.
+    /// </summary>
+    public static (Halo red, Halo amber, Halo green) AddSignalHalos(GameObject trafficLight)
+    {
+        return (Glow("Red", Color.Bytes(255, 40, 30)), Glow("Yellow", Color.Bytes(255, 190, 20)), Glow("Green", Color.Bytes(40, 255, 110)));
+
+        Halo Glow(string lamp, Color color)
+        {
+            var go = trafficLight.transform.Find(lamp)?.gameObject
+                ?? throw new ArgumentException($"'{trafficLight.name}' has no lamp '{lamp}'.", nameof(trafficLight));
+            var halo = go.GetComponent<Halo>() ?? go.AddComponent<Halo>();
+            halo.color = color;
+            halo.size = 1.6f;
+            // A lamp is a disc laid along the light's Z: its own Y is where it shines.
+            halo.direction = Vector3.UnitY;
+            halo.enabled = false;
+            return halo;
+        }
+    }
+
+    /// <summary>
+    /// A traffic light on a mast, facing its local +Z: the pole stands at the origin (on the
+    /// kerb) and an arm carries the lamp head <paramref name="reach"/> metres out over the road,
+    /// to the light's -X (the approaching driver's left), high enough for a bus to pass under.
+    /// The lamps are the children "Red", "Yellow" and "Green" as in <see cref="BuildTrafficLight"/>.
+    /// </summary>
+    public static GameObject BuildSignalMast(Transform? parent, Vector3 position, Quaternion rotation, float reach, TrafficSignal signal = TrafficSignal.Red)
+    {
+        var root = BuildTrafficLight(parent, position, rotation, signal);
+        root.name = "SignalMast";
+        var t = root.transform;
+        const float lift = 1.7f, poleHeight = 6.4f;
+        var head = new Vector3(-reach, lift, 0f);
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var part = t.GetChild(i);
+            if (part.name != "Pole") part.localPosition += head;
+        }
+        var pole = t.Find("Pole")!.gameObject.GetComponent<MeshRenderer>()!;
+        pole.transform.localPosition = new Vector3(0f, poleHeight / 2f, 0f);
+        pole.size = new Vector3(0.2f, poleHeight, 0.2f);
+        var metal = pole.material;
+        Parts.Box(t, "Arm", new Vector3(-reach / 2f, poleHeight - 0.15f, 0f), new Vector3(reach + 0.1f, 0.14f, 0.14f), metal);
+        Parts.Box(t, "Hanger", new Vector3(-reach, poleHeight - 0.2f, 0f), new Vector3(0.08f, 0.25f, 0.08f), metal);
+        return root;
+    }
+
+    /// <summary>A white stop line <paramref name="width"/> metres long across the road, lying on the surface at the object's origin along its local X.</summary>
+    public static MeshRenderer PaintStopLine(Transform parent, Vector3 localPosition, Quaternion localRotation, float width, CityStyle style)
+    {
+        var line = Parts.Box(parent, "StopLine", localPosition + new Vector3(0f, 0.012f, 0f), new Vector3(width, 0.02f, 0.45f), LinePaint(style), localRotation);
+        line.castShadows = false;
+        return line;
+    }
+
+    private static Texture2D? s_stopFace;
+
+    /// <summary>A stop sign on a pole, facing its local +Z: a red octagon with a white rim and the word STOP.</summary>
+    public static GameObject BuildStopSign(Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        var root = Parts.Empty(parent, "StopSign", position, rotation);
+        var t = root.transform;
+        Parts.Post(t, "Pole", Vector3.Zero, 0.08f, 2.2f, Parts.Paint(Color.Bytes(150, 154, 160), "SignPole"));
+        const float y = 2.5f;
+        Parts.Disc(t, "Back", new Vector3(0f, y, 0.02f), 0.86f, 0.02f, Parts.Paint(Color.Bytes(130, 134, 140), "SignBack"));
+        var face = Parts.Textured(s_stopFace ??= StopFace(), Color.white, Vector2.One, name: "StopFace");
+        // Retro-reflective, like the speed signs.
+        face.emission = Color.Bytes(40, 10, 10);
+        // A plane faces its +Y; turned so it faces +Z with the picture upright and unmirrored.
+        var upright = Quaternion.CreateFromRotationMatrix(new Matrix4x4(-1, 0, 0, 0, 0, 0, 1, 0, 0, 1, 0, 0, 0, 0, 0, 1));
+        Parts.Mesh(t, "Face", PrimitiveShape.Plane, new Vector3(0f, y, 0.04f), new Vector3(0.9f, 1f, 0.9f), face, upright).castShadows = false;
+        return root;
+    }
+
+    private static Texture2D StopFace()
+    {
+        var c = new VectorCanvas(256, 256, scale: 2f);
+        var centre = new Vector2(64f, 64f);
+        Vector2[] Octagon(float r)
+        {
+            var v = new Vector2[8];
+            for (int i = 0; i < 8; i++)
+            {
+                float a = (22.5f + i * 45f) * Mathf.Deg2Rad;
+                v[i] = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            }
+            return v;
+        }
+        c.Fill(Shape.Polygon(0f, Octagon(63f)), Color.white);
+        c.Fill(Shape.Polygon(0f, Octagon(57f)), Color.Bytes(200, 22, 30));
+        var ink = Color.white;
+        const float w = 5.5f, top = 50f, bottom = 78f;
+        // S
+        c.Fill(Shape.Arc(new Vector2(27f, 57f), 7f, w, 90f, 330f), ink);
+        c.Fill(Shape.Arc(new Vector2(27f, 71f), 7f, w, 270f, 510f), ink);
+        // T
+        c.Fill(Shape.Segment(39f, top + 1f, 57f, top + 1f, w), ink);
+        c.Fill(Shape.Segment(48f, top + 1f, 48f, bottom - 1f, w), ink);
+        // O
+        c.Fill(Shape.Outline(Shape.Ellipse(new Vector2(71f, 64f), 8f, 12.5f), w), ink);
+        // P
+        c.Fill(Shape.Segment(88f, top + 1f, 88f, bottom - 1f, w), ink);
+        c.Fill(Shape.Segment(88f, top + 1f, 96f, top + 1f, w), ink);
+        c.Fill(Shape.Segment(88f, 65f, 96f, 65f, w), ink);
+        c.Fill(Shape.Arc(new Vector2(96f, 58f), 7f, w, 270f, 450f), ink);
+        var tex = c.ToTexture("StopSignFace");
+        tex.Apply();
+        return tex;
+    }
+
+    /// <summary>
+    /// A big guide arrow floating above a lane, facing its local +Z (turn it towards the oncoming
+    /// driver): glowing amber with a dark rim, pointing up (straight on) or bending to the driver's
+    /// left or right. Its foot is at the object's origin; it is about 2.5 m tall and wide.
+    /// </summary>
+    public static GameObject BuildTurnArrow(Transform? parent, Vector3 position, Quaternion rotation, TurnArrow kind)
+    {
+        var root = Parts.Empty(parent, "Arrow" + kind, position, rotation);
+        var t = root.transform;
+        var glow = Parts.Glow(Color.Bytes(255, 196, 36), 0.85f, "GuideArrow");
+        var rim = Parts.Paint(Color.Bytes(18, 22, 30), "GuideArrowRim");
+        const float shaft = 0.55f, depth = 0.22f, headLength = 1.0f, headWidth = 1.5f;
+        // Facing the driver, the driver's left is the arrow's -X.
+        float side = kind == TurnArrow.Left ? -1f : 1f;
+        if (kind == TurnArrow.Straight)
+        {
+            Bar(new Vector3(0f, 0.75f, 0f), new Vector3(shaft, 1.5f, depth));
+            Head(new Vector3(0f, 1.5f + headLength / 2f, 0f), 0f);
+        }
+        else
+        {
+            // Up from the far side, then across towards the turn.
+            float x0 = -side * 0.55f, bend = 1.35f, x1 = side * 0.35f;
+            Bar(new Vector3(x0, bend / 2f, 0f), new Vector3(shaft, bend + shaft / 2f, depth));
+            Bar(new Vector3((x0 + x1) / 2f, bend, 0f), new Vector3(MathF.Abs(x1 - x0), shaft, depth));
+            Head(new Vector3(x1 + side * headLength / 2f, bend, 0f), -side * 90f);
+        }
+        return root;
+
+        void Bar(Vector3 at, Vector3 size)
+        {
+            Parts.Box(t, "Shaft", at, size, glow).castShadows = false;
+            Parts.Box(t, "ShaftRim", at + new Vector3(0f, 0f, -0.06f), size + new Vector3(0.16f, 0.16f, -0.06f), rim).castShadows = false;
+        }
+
+        void Head(Vector3 at, float rollDegrees)
+        {
+            // A cone flattened front to back reads as a triangle; its tip is at +Y before the roll.
+            var roll = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rollDegrees * Mathf.Deg2Rad);
+            Parts.Mesh(t, "Head", PrimitiveShape.Cone, at, new Vector3(headWidth, headLength, depth), glow, roll).castShadows = false;
+            Parts.Mesh(t, "HeadRim", PrimitiveShape.Cone, at + Vector3.Transform(new Vector3(0f, 0.02f, -0.06f), roll),
+                new Vector3(headWidth + 0.3f, headLength + 0.22f, depth - 0.06f), rim, roll).castShadows = false;
+        }
     }
 
     /// <summary>How many mesh renderers a subtree holds (the drawing budget of a street).</summary>

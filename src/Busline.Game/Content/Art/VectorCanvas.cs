@@ -194,12 +194,30 @@ internal sealed class VectorCanvas
     public static Func<Vector2, Color> Vertical(Color top, Color bottom, float y0, float y1)
         => p => Color.Lerp(top, bottom, (p.Y - y0) / (y1 - y0));
 
+    /// <summary>
+    /// A stroke from <paramref name="a"/> to <paramref name="b"/> with round caps, painting only the
+    /// pixels around it: for many strokes on a big canvas (a town's roads).
+    /// </summary>
+    public void FillStroke(Vector2 a, Vector2 b, float width, Color color)
+    {
+        var pad = new Vector2(width / 2f + 2f / _scale);
+        var lo = (Vector2.Min(a, b) - pad) * _scale + _origin;
+        var hi = (Vector2.Max(a, b) + pad) * _scale + _origin;
+        Paint(Shape.Segment(a, b, width), _ => color, 1f, false,
+            Math.Max(0, (int)MathF.Floor(lo.X)), Math.Max(0, (int)MathF.Floor(lo.Y)),
+            Math.Min(Width, (int)MathF.Ceiling(hi.X)), Math.Min(Height, (int)MathF.Ceiling(hi.Y)));
+    }
+
     private void Paint(Sdf shape, Func<Vector2, Color> shader, float softness, bool erase)
+        => Paint(shape, shader, softness, erase, 0, 0, Width, Height);
+
+    /// <summary>Paints the pixels x0..x1, y0..y1 (upper bounds excluded).</summary>
+    private void Paint(Sdf shape, Func<Vector2, Color> shader, float softness, bool erase, int x0, int y0, int x1, int y1)
     {
         float inv = 1f / _scale;
-        for (int y = 0; y < Height; y++)
+        for (int y = y0; y < y1; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = x0; x < x1; x++)
             {
                 var p = (new Vector2(x + 0.5f, y + 0.5f) - _origin) * inv;
                 float d = shape(p) * _scale; // pixels
