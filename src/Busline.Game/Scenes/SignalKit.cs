@@ -1,6 +1,7 @@
 using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Physics;
+using Busline.Engine.Rendering;
 using Busline.Engine.Vehicles.Traffic;
 using Busline.Game.Content.Art;
 
@@ -181,8 +182,8 @@ public static class SignalKit
         return light;
     }
 
-    private static Busline.Engine.Rendering.MeshRenderer Lamp(GameObject light, string name)
-        => light.transform.Find(name)!.gameObject.GetComponent<Busline.Engine.Rendering.MeshRenderer>()!;
+    private static MeshRenderer Lamp(GameObject light, string name)
+        => light.transform.Find(name)!.gameObject.GetComponent<MeshRenderer>()!;
 
     /// <summary>A cross direction's brake zone and its light; null when the direction is not given.</summary>
     private static BoxCollider? CrossDirection(Transform signal, string which, StopLinePose? pose, float speed, float length, CityStyle style)
@@ -195,8 +196,8 @@ public static class SignalKit
         var light = KerbLight(space, line);
         var shows = light.AddComponent<BrakeZoneLights>();
         shows.mscript_zone = zone.GetComponent<BrakeZone>();
-        (shows.m_red, shows.m_amber, shows.m_green) = (Lamp(light, "Red").GetComponent<Busline.Engine.Rendering.Halo>(),
-            Lamp(light, "Yellow").GetComponent<Busline.Engine.Rendering.Halo>(), Lamp(light, "Green").GetComponent<Busline.Engine.Rendering.Halo>());
+        (shows.m_red, shows.m_amber, shows.m_green) = (Lamp(light, "Red").GetComponent<Halo>(),
+            Lamp(light, "Yellow").GetComponent<Halo>(), Lamp(light, "Green").GetComponent<Halo>());
         return zone;
     }
 
