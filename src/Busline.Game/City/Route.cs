@@ -6,7 +6,13 @@ namespace Busline.Game.City;
 /// <summary>Where a route begins: on a road, in a direction, this many metres past the stop line it drives away from, in a lane (0 by the kerb).</summary>
 public sealed record RouteStart(string Road, RoadDirection Direction, float At, int Lane = 0);
 
-/// <summary>A route as a level file gives it: a start and either the turns at the junctions met or the roads driven after the first, and where on the last road it ends.</summary>
+/// <summary>
+/// A route as a level file gives it: a start and either the turns at the junctions met or the
+/// roads driven after the first, and where on the last road it ends (metres past its first stop
+/// line; its far stop line if absent). In JSON:
+/// <c>{ "start": { "road": "h2-1", "direction": "forward", "at": 10, "lane": 0 }, "turns": ["straight", "left"], "end": 40 }</c>,
+/// or <c>"roads": ["h2-2", "v3-1"]</c> in place of the turns. Read it with <see cref="Route.Resolve"/>.
+/// </summary>
 public sealed record RouteData(RouteStartData? Start, string[]? Turns, string[]? Roads, float? End);
 
 public sealed record RouteStartData(string? Road, string? Direction, float? At, int? Lane);
@@ -23,7 +29,8 @@ public sealed record RouteJunction(Junction Junction, JunctionArm From, Junction
 /// <summary>
 /// A way through a town: the lanes and connectors it drives, as one path with its own distance
 /// (changing lanes on a road where a turn needs another lane, smoothly over some 20 m). The bus
-/// keeps to the kerb lane unless a turn ahead needs the other.
+/// keeps to the kerb lane unless a turn ahead needs the other. Making a route allocates; its
+/// lookups (points, tangents, projections, places) do not, so they may run every frame.
 /// </summary>
 public sealed class Route
 {
