@@ -319,6 +319,17 @@ internal sealed class CityBuilder
 
     private void ShapeCrossing(Junction j)
     {
+        Shape(j, (a, b, wa, wb) => Corner(j, a, b, wa, wb, true), (a, b, pa, pb) => Corner(j, a, b, pa, pb, false));
+        CrossingConnectors(j);
+    }
+
+    /// <summary>
+    /// Lays a junction's surface from its corners: kerb k runs from arm k's counter-clockwise kerb
+    /// to arm k+1's clockwise kerb, the pavement's outer edge likewise (each given the two arms and
+    /// the two offsets from their centre lines). The outline runs mouth, kerb, mouth, kerb... .
+    /// </summary>
+    private void Shape(Junction j, Func<JunctionArm, JunctionArm, float, float, List<Vector2>> kerbOf, Func<JunctionArm, JunctionArm, float, float, List<Vector2>> edgeOf)
+    {
         int count = j.Arms.Count;
         var outline = new List<Vector2>();
         var kerbs = new IReadOnlyList<Vector3>[count];
@@ -330,9 +341,8 @@ internal sealed class CityBuilder
             var b = j.Arms[(k + 1) % count];
             SetStopLine(a);
             float wa = a.Road.HalfWidth, wb = b.Road.HalfWidth;
-            float pa = wa + a.Road.PavementWidth, pb = wb + b.Road.PavementWidth;
-            var kerb = Corner(j, a, b, wa, wb, true);
-            var edge = Corner(j, a, b, pa, pb, false);
+            var kerb = kerbOf(a, b, wa, wb);
+            var edge = edgeOf(a, b, wa + a.Road.PavementWidth, wb + b.Road.PavementWidth);
             outline.Add(Mouth(a, -wa));
             outline.AddRange(kerb.Take(kerb.Count - 1));
             kerbs[k] = kerb.Select(Geo.To3).ToArray();
@@ -345,7 +355,6 @@ internal sealed class CityBuilder
         j.Kerbs = kerbs;
         j.PavementCorners = corners;
         OuterCorners[j] = outer;
-        CrossingConnectors(j);
     }
 
     /// <summary>
@@ -380,44 +389,21 @@ internal sealed class CityBuilder
 
     private void ShapeRoundabout(Junction j)
     {
-        int count = j.Arms.Count;
         float ringOuter = j.RingRadius + j.RingWidth / 2f;
         float paved = ringOuter + j.Arms.Min(a => a.Road.PavementWidth);
-        var outline = new List<Vector2>();
-        var kerbs = new IReadOnlyList<Vector3>[count];
-        var corners = new IReadOnlyList<Vector3>[count];
-        var outer = new Vector2[count][];
-        for (int k = 0; k < count; k++)
+        // Round the ring's outer edge, or the pavement's circle behind it, from one arm's mouth to the next.
+        List<Vector2> Round(JunctionArm a, JunctionArm b, float wa, float wb, float radius, float step)
         {
-            var a = j.Arms[k];
-            var b = j.Arms[(k + 1) % count];
-            SetStopLine(a);
-            float wa = a.Road.HalfWidth, wb = b.Road.HalfWidth;
-            float pa = wa + a.Road.PavementWidth, pb = wb + b.Road.PavementWidth;
-            float from = a.Bearing, to = a.Bearing + Gap(a, b);
-            var kerb = new List<Vector2> { Mouth(a, wa) };
-            Geo.Arc(kerb, j.FlatCentre, ringOuter, from + MathF.Asin(wa / ringOuter), to - MathF.Asin(wb / ringOuter), 1f);
-            kerb.Add(Mouth(b, -wb));
-            var edge = new List<Vector2> { Mouth(a, pa) };
-            Geo.Arc(edge, j.FlatCentre, paved, from + MathF.Asin(pa / paved), to - MathF.Asin(pb / paved), 2f);
-            edge.Add(Mouth(b, -pb));
-            outline.Add(Mouth(a, -wa));
-            outline.AddRange(kerb.Take(kerb.Count - 1));
-            kerbs[k] = kerb.Select(Geo.To3).ToArray();
-            outer[k] = edge.ToArray();
-            var corner = new List<Vector2>(kerb);
-            for (int i = edge.Count - 1; i >= 0; i--) corner.Add(edge[i]);
-            corners[k] = Geo.CounterClockwise(corner).Select(Geo.To3).ToArray();
+            var points = new List<Vector2> { Mouth(a, wa) };
+            Geo.Arc(points, j.FlatCentre, radius, a.Bearing + MathF.Asin(wa / radius), a.Bearing + Gap(a, b) - MathF.Asin(wb / radius), step);
+            points.Add(Mouth(b, -wb));
+            return points;
         }
+        Shape(j, (a, b, wa, wb) => Round(a, b, wa, wb, ringOuter, 1f), (a, b, pa, pb) => Round(a, b, pa, pb, paved, 2f));
         var island = new List<Vector2>();
-        float islandRadius = j.RingRadius - j.RingWidth / 2f;
-        Geo.Arc(island, j.FlatCentre, islandRadius, 0f, MathF.Tau, 2f);
+        Geo.Arc(island, j.FlatCentre, j.RingRadius - j.RingWidth / 2f, 0f, MathF.Tau, 2f);
         island.RemoveAt(island.Count - 1);
-        j.Outline = Geo.CounterClockwise(outline).Select(Geo.To3).ToArray();
         j.Island = Geo.CounterClockwise(island).Select(Geo.To3).ToArray();
-        j.Kerbs = kerbs;
-        j.PavementCorners = corners;
-        OuterCorners[j] = outer;
         RoundaboutConnectors(j);
     }
 

@@ -245,12 +245,8 @@ internal static class TownReader
 
         var junctions = new List<JunctionSpec>();
         var ids = new HashSet<string>(StringComparer.Ordinal);
-        var list = c.List(null, "junctions", doc.Junctions, 3);
-        for (int i = 0; i < list.Length; i++)
+        foreach (var (j, id, element) in c.Elements("junctions", "junction", doc.Junctions, 3, ids, j => j.Id))
         {
-            var j = list[i] ?? throw c.Fail($"junctions[{i}]", null, "is null; a junction is an object");
-            string id = c.Id("junction", $"junctions[{i}]", j.Id, ids);
-            string element = $"junction {id}";
             var at = c.Point(element, "at", j.At, min, max);
             var kind = j.Kind switch
             {
@@ -277,12 +273,8 @@ internal static class TownReader
 
         var roads = new List<RoadSpec>();
         var junctionIds = new HashSet<string>(junctions.Select(j => j.Id), StringComparer.Ordinal);
-        var roadList = c.List(null, "roads", doc.Roads, 3);
-        for (int i = 0; i < roadList.Length; i++)
+        foreach (var (r, id, element) in c.Elements("roads", "road", doc.Roads, 3, ids, r => r.Id))
         {
-            var r = roadList[i] ?? throw c.Fail($"roads[{i}]", null, "is null; a road is an object");
-            string id = c.Id("road", $"roads[{i}]", r.Id, ids);
-            string element = $"road {id}";
             RoadTypeDoc? type = null;
             if (r.Type != null && !types.TryGetValue(r.Type, out type))
                 throw c.Fail(element, "type", $"'{Cut(r.Type)}' is not one of the town's road types");
@@ -310,12 +302,8 @@ internal static class TownReader
         var blocks = c.Fill("blocks", doc.Blocks ?? throw c.Fail("blocks", null, "is missing; it says how blocks are filled"), null);
 
         var areas = new List<AreaSpec>();
-        var areaList = c.List(null, "areas", doc.Areas, 0);
-        for (int i = 0; i < areaList.Length; i++)
+        foreach (var (a, id, element) in c.Elements("areas", "area", doc.Areas, 0, ids, a => a.Id))
         {
-            var a = areaList[i] ?? throw c.Fail($"areas[{i}]", null, "is null; an area is an object");
-            string id = c.Id("area", $"areas[{i}]", a.Id, ids);
-            string element = $"area {id}";
             var kind = a.Kind switch
             {
                 "park" => AreaKind.Park,
@@ -339,12 +327,8 @@ internal static class TownReader
         }
 
         var plots = new List<PlotSpec>();
-        var plotList = c.List(null, "plots", doc.Plots, 0);
-        for (int i = 0; i < plotList.Length; i++)
+        foreach (var (p, id, element) in c.Elements("plots", "plot", doc.Plots, 0, ids, p => p.Id))
         {
-            var p = plotList[i] ?? throw c.Fail($"plots[{i}]", null, "is null; a plot is an object");
-            string id = c.Id("plot", $"plots[{i}]", p.Id, ids);
-            string element = $"plot {id}";
             var footprint = c.Ring(element, "footprint", p.Footprint);
             var (lo, hi) = c.Pair(element, "height", p.Height, MinHeight, MaxHeight, " m");
             string style = c.Style(element, "style", p.Style);
@@ -352,12 +336,9 @@ internal static class TownReader
         }
 
         var quays = new List<QuaySpec>();
-        var quayList = c.List(null, "quays", doc.Quays, 0);
-        for (int i = 0; i < quayList.Length; i++)
+        foreach (var (q, id, element) in c.Elements("quays", "quay", doc.Quays, 0, ids, q => q.Id))
         {
-            var q = quayList[i] ?? throw c.Fail($"quays[{i}]", null, "is null; a quay is an object");
-            string id = c.Id("quay", $"quays[{i}]", q.Id, ids);
-            var line = c.Points($"quay {id}", "line", q.Line, 2);
+            var line = c.Points(element, "line", q.Line, 2);
             quays.Add(new QuaySpec(id, line));
         }
 
@@ -399,6 +380,19 @@ internal static class TownReader
             if (text.Length == 0 || text.Length > max || text.Any(char.IsControl))
                 throw Fail(element, field, $"'{Cut(text)}' is not a name of 1 to {max} printable characters");
             return text;
+        }
+
+        /// <summary>The elements of a list in the file, each an object with an id of its own, as (element, id, "kind id").</summary>
+        public IEnumerable<(T Item, string Id, string Element)> Elements<T>(string list, string what, T?[]? items, int least, HashSet<string> ids, Func<T, string?> idOf)
+            where T : class
+        {
+            var checkedList = List(null, list, items, least);
+            for (int i = 0; i < checkedList.Length; i++)
+            {
+                var item = checkedList[i] ?? throw Fail($"{list}[{i}]", null, $"is null; a{("aeiou".Contains(what[0]) ? "n" : "")} {what} is an object");
+                string id = Id(what, $"{list}[{i}]", idOf(item), ids);
+                yield return (item, id, $"{what} {id}");
+            }
         }
 
         public T[] List<T>(string? element, string field, T[]? list, int least)

@@ -258,7 +258,7 @@ public sealed class Junction
     public float RingRadius { get; internal set; }
     public float RingWidth { get; internal set; }
 
-    /// <summary>How a driver coming in on <paramref name="from"/> and leaving on <paramref name="to"/> turns.</summary>
+    /// <summary>How a driver coming in on <paramref name="from"/> and leaving on another arm <paramref name="to"/> turns.</summary>
     public Turn TurnBetween(JunctionArm from, JunctionArm to)
     {
         float angle = Geo.SignedAngle(-from.FlatHeading, to.FlatHeading);
@@ -284,7 +284,7 @@ public sealed class Junction
     /// <summary>
     /// The connector lanes, in order, that take a car from the end of <paramref name="incoming"/> to
     /// the start of <paramref name="outgoing"/> (one for a crossing, several round a roundabout);
-    /// empty when the junction does not allow it.
+    /// empty when the junction does not allow it. Allocates: for planning, not for every frame.
     /// </summary>
     public IReadOnlyList<LanePath> Movement(LanePath incoming, LanePath outgoing)
     {
@@ -418,6 +418,7 @@ public sealed class CityModel
     /// <summary>
     /// The shortest way by length through the lane graph from <paramref name="from"/> to
     /// <paramref name="to"/>, both included; empty when there is none (never in a shipped town).
+    /// Allocates: for planning routes and cars' trips, not for every frame.
     /// </summary>
     public IReadOnlyList<LanePath> ShortestPath(LanePath from, LanePath to)
     {
