@@ -7,12 +7,20 @@ using System.Text.RegularExpressions;
 
 namespace Busline.Game.Scenes;
 
-/// <summary>A stop on a level's street: metres from the street start, seconds to reach it, passengers waiting.</summary>
+/// <summary>A stop on a level's route: metres along the route, seconds to reach it, passengers waiting.</summary>
 public sealed record StopData(float At, float Time, int Passengers);
 public sealed record SpeedSignData(float At, int Limit);
 public sealed record ObstacleData(float At, string Lane);
 public sealed record PlaceData(float At);
 public sealed record FuelData(float Fill, float Mileage);
+
+/// <summary>
+/// The light of a junction the route passes: <see cref="Junction"/> counts the route's junctions
+/// from 0 in the order they are met. <see cref="Red"/> gives the bus red on its approach (amber,
+/// red for <see cref="Timer"/> seconds, then green), otherwise green; while the bus has red the
+/// cross traffic of the directions marked Go is let through.
+/// </summary>
+public sealed record LightData(int Junction, bool Red, float Timer = 10f, bool LeftGo = true, bool RightGo = true, bool ForwardGo = false);
 
 /// <summary>One level of a theme, as its data file describes it.</summary>
 public sealed record LevelData(
