@@ -39,6 +39,8 @@ public class TrafficSystem : Component
     /// <summary>Cars looked at per frame.</summary>
     public int checksPerFrame = 4;
     public int seed = 1;
+    /// <summary>Places no car is put on, at start or when recycled (the bus's starting stretch, its stops).</summary>
+    public ClearArea[] clearAreas = Array.Empty<ClearArea>();
 
     private const int PlaceAttempts = 24;
 
@@ -198,7 +200,14 @@ public class TrafficSystem : Component
     /// <summary>Whether a car with <paramref name="outline"/> fits at <paramref name="s"/> on the lane, with <see cref="spacing"/> ahead and behind.</summary>
     private bool Free(LanePath lane, float s, in Footprint outline, AICarController? moving)
     {
-        var pose = FlatPose.At(lane.PointAt(s), lane.TangentAt(s));
+        var at = lane.PointAt(s);
+        for (int i = 0; i < clearAreas.Length; i++)
+        {
+            float dx = at.X - clearAreas[i].Centre.X, dz = at.Z - clearAreas[i].Centre.Z;
+            float reach = clearAreas[i].Radius + outline.Radius;
+            if (dx * dx + dz * dz < reach * reach) return false;
+        }
+        var pose = FlatPose.At(at, lane.TangentAt(s));
         for (int i = 0; i < _cars.Count; i++)
         {
             var other = _cars[i];
@@ -250,3 +259,6 @@ public class TrafficSystem : Component
         return x <= d * tanH + radius * MathF.Sqrt(1f + tanH * tanH) && y <= d * tanV + radius * MathF.Sqrt(1f + tanV * tanV);
     }
 }
+
+/// <summary>A round patch of ground, centre and radius in metres, that a traffic spawner keeps cars off.</summary>
+public readonly record struct ClearArea(Vector3 Centre, float Radius);
