@@ -292,16 +292,30 @@ public sealed class World
         // Objects of a scene still being built wait for its activation; a template is never live,
         // so anything live that moves into one is switched off here.
         if (!root.IsTemplate && (root.scene == null || !root.scene.isLoaded)) return;
-        var list = new List<Component>();
-        if (only != null) list.Add(only);
-        else CollectAll(root, list);
-        Refresh(list);
+        // Lists are reused (a callback may switch further objects, so one per depth): switching
+        // objects on and off, as view culling does all the time, makes no garbage.
+        var list = _refreshLists.Count > 0 ? _refreshLists.Pop() : new List<Component>();
+        try
+        {
+            if (only != null) list.Add(only);
+            else CollectAll(root, list);
+            Refresh(list);
+        }
+        finally
+        {
+            list.Clear();
+            _refreshLists.Push(list);
+        }
     }
+
+    private readonly Stack<List<Component>> _refreshLists = new();
 
     private static void CollectAll(GameObject go, List<Component> into)
     {
-        foreach (var c in go.Components) into.Add(c);
-        foreach (var t in go.transform.ChildList.ToArray()) CollectAll(t.gameObject, into);
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++) into.Add(components[i]);
+        var children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectAll(children[i].gameObject, into);
     }
 
     private void Refresh(List<Component> list)
@@ -338,7 +352,8 @@ public sealed class World
     private static void Disable(Component c)
     {
         c.LiveEnabled = false;
-        foreach (var r in c.Routines) r.Stop();
+        var routines = c.Routines;
+        for (int i = 0; i < routines.Count; i++) routines[i].Stop();
         try { c.OnDisable(); }
         catch (Exception e) { Log.Error($"{c} OnDisable: {e}"); }
     }
