@@ -28,6 +28,7 @@ public static class Program
           --level N           level number 1-15
           --bus N             bus number 1-8
           --bench physics     with --headless: measure the physics (a bus and 40 cars driving)
+          --bench city        with --headless: measure the night city's traffic (40 cars round a bus on a long route)
                               and print the figures as "name: value" lines
           --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
                               second on; for automated runs and screenshots. Key names:
@@ -83,7 +84,8 @@ public static class Program
         if (o.Bench != null)
         {
             if (!o.Headless) { Console.Error.WriteLine("Busline: --bench runs with --headless."); return ExitBadArguments; }
-            foreach (var (name, value) in Busline.Game.Tools.PhysicsBench.Run()) Console.WriteLine($"{name}: {value}");
+            var figures = o.Bench == "city" ? Busline.Game.Tools.CityBench.Run() : Busline.Game.Tools.PhysicsBench.Run();
+            foreach (var (name, value) in figures) Console.WriteLine($"{name}: {value}");
             return 0;
         }
 
@@ -277,7 +279,7 @@ public static class Program
                     case "--autopilot": o.Autopilot = true; break;
                     case "--bench":
                         o.Bench = Value();
-                        if (o.Bench != "physics") throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics.");
+                        if (o.Bench is not ("physics" or "city")) throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics, city.");
                         break;
                     case "--press":
                         foreach (var k in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
