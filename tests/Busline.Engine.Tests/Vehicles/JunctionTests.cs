@@ -127,4 +127,37 @@ public class JunctionTests
         Assert.Same(j.West, j.DriveThrough(host, planned));
         Assert.Empty(planned.GetComponent<BumpLog>()!.Hits);
     }
+
+    [Fact]
+    public void CarsMeetingWhereTwoLanesMerge_GoOneAfterTheOther()
+    {
+        var host = NewWorld();
+        var joined = Straight("joined", Vector3.Zero, new Vector3(0, 0, 300));
+        var straight = Straight("straight", new Vector3(0, 0, -100), Vector3.Zero);
+        var slanted = Straight("slanted", new Vector3(-50, 0, -86.6f), Vector3.Zero); // joins at 30 degrees
+        straight.Connect(joined);
+        slanted.Connect(joined);
+        // Level with each other: both 80 m from the merge at 40 km/h.
+        var a = Car("a", straight, 20f, 40f);
+        var b = Car("b", slanted, 20f, 40f);
+
+        float closest = float.PositiveInfinity, hardest = 0f, lastA = a.speed, lastB = b.speed;
+        Assert.True(host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(a.transform.position, b.transform.position));
+            hardest = MathF.Max(hardest, MathF.Max(lastA - a.speed, lastB - b.speed) / 0.02f);
+            (lastA, lastB) = (a.speed, b.speed);
+            return a.transform.position.Z > 150f && b.transform.position.Z > 150f;
+        }, 2500));
+
+        var (first, second) = a.transform.position.Z > b.transform.position.Z ? (a, b) : (b, a);
+        float gap = Gap(second.transform, first.transform, Vector3.UnitZ);
+        Assert.Same(joined, first.currentLane);
+        Assert.Same(joined, second.currentLane);
+        Assert.True(closest > CarLength, $"centres {closest} m apart");
+        Assert.True(gap > second.minimumGap, $"gap {gap} m");
+        Assert.True(hardest < second.comfortableBraking + 1f, $"braked at {hardest} m/s²"); // the one giving way drops back in good time
+        Assert.Empty(a.GetComponent<BumpLog>()!.Hits);
+        Assert.Empty(b.GetComponent<BumpLog>()!.Hits);
+    }
 }

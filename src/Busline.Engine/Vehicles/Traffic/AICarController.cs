@@ -55,6 +55,8 @@ public class AICarController : Component
     private const float SampleStep = 3f;
     private const float CurveWindow = 6f;
     private const float StandingSpeed = 1f;
+    /// <summary>How firmly the speed follows the profile of bends and slower stretches, 1/s.</summary>
+    private const float ProfileGain = 2.5f;
     /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
     private const float CommitDeceleration = 5f;
 
@@ -82,6 +84,7 @@ public class AICarController : Component
     private float _rearAxle = -1.35f;
     private int _id;
     private float _speed;
+    private float _trackedAt = float.NaN;
     private float _deadEndTime;
 
     private struct ZoneEntry
@@ -112,6 +115,8 @@ public class AICarController : Component
     public bool isHeld { get; private set; }
     /// <summary>Its lane has no way on and it has come to its end: a spawner moves it elsewhere.</summary>
     public bool reachedEnd { get; private set; }
+    /// <summary>On its side or roof, or pushed far off its lane: a spawner moves it elsewhere when nobody sees.</summary>
+    public bool isStranded => _routeCount > 0 && (_offset > 10f || transform.up.Y < 0.3f);
     /// <summary>Seconds it has spent at the end of a dead-end lane.</summary>
     public float timeAtEnd => _deadEndTime;
     /// <summary>Planned lanes not yet taken onto its route.</summary>
@@ -369,7 +374,7 @@ public class AICarController : Component
         if (vc == null || _body == null) return;
         vc.playerControlled = false;
         vc.autoReverse = false;
-        _speed = Speed();
+        Tracked();
         if (_routeCount == 0)
         {
             vc.throttleInput = 0f;
@@ -378,11 +383,25 @@ public class AICarController : Component
             return;
         }
 
-        Track();
-        ExtendRoute();
         Steer(vc);
         float a = Accelerate();
         Pedals(vc, a);
+    }
+
+    /// <summary>
+    /// Brings where the car is (speed, lane, distance along, route) up to this physics step, once:
+    /// cars ask each other, and every car must see the others where they are now, not where they
+    /// were a step ago, whichever of them happens to drive first.
+    /// </summary>
+    private void Tracked()
+    {
+        float now = Time.fixedTime;
+        if (_trackedAt == now) return;
+        _trackedAt = now;
+        _speed = Speed();
+        if (_routeCount == 0) return;
+        Track();
+        ExtendRoute();
     }
 
     /// <summary>Finds the car on its lane, moving on to the route's next lane past the end.</summary>
@@ -542,6 +561,7 @@ public class AICarController : Component
 
     // The interaction term of the driver model for the step: the largest (s*/s)² over leaders.
     private float _interaction;
+    private float _mergeBrake;
     private float _nearestGap;
 
     private float Accelerate()
@@ -550,15 +570,14 @@ public class AICarController : Component
         float b = comfortableBraking;
         var lane = _route[0];
 
-        // The desired speed here: the lane's limit and the targets of zones it is in.
-        float v0 = lane.SpeedLimitKmh / 3.6f;
-        for (int i = 0; i < _zoneCount; i++)
-            if (_zones[i].HeardTarget > 0f) v0 = MathF.Min(v0, _zones[i].HeardTarget / 3.6f);
-        v0 = MathF.Max(v0, 0.5f);
-
-        // Ahead: slower lanes and bends, each reached by braking at the comfortable rate.
-        float routeEnd = RouteEnd;
+        // The driver model's desired speed is the lane's limit; the speed profile below holds the
+        // targets of zones it is in, and slower lanes and bends ahead, each reached by braking
+        // at the comfortable rate.
+        float v0 = MathF.Max(lane.SpeedLimitKmh / 3.6f, 0.5f);
         float profile = v0;
+        for (int i = 0; i < _zoneCount; i++)
+            if (_zones[i].HeardTarget > 0f) profile = MathF.Min(profile, _zones[i].HeardTarget / 3.6f);
+        float routeEnd = RouteEnd;
         for (int k = 1; k < _routeCount; k++)
         {
             float d = _routeStart[k] - _s - _outline.Front;
@@ -585,6 +604,7 @@ public class AICarController : Component
 
         float free = 1f - Pow4(v / v0);
         _interaction = 0f;
+        _mergeBrake = float.PositiveInfinity;
         _nearestGap = float.PositiveInfinity;
         bool held = false;
 
@@ -593,9 +613,9 @@ public class AICarController : Component
         held |= StopForZones();
         held |= StopForLaneEnd(routeEnd);
 
-        float a = maxAcceleration * (free - _interaction);
-        // Bends and slower lanes: track the braking profile.
-        if (v > profile) a = MathF.Min(a, -2f * (v - profile));
+        float a = MathF.Min(maxAcceleration * (free - _interaction), _mergeBrake);
+        // Keep to the profile: ease up towards it, brake down to it a little harder than planned at most.
+        a = MathF.Min(a, MathF.Max(ProfileGain * (profile - v), -(comfortableBraking + 1f)));
         leaderGap = _nearestGap;
         isHeld = held && v < StandingSpeed;
         return Math.Clamp(a, -maxBraking, maxAcceleration);
@@ -629,19 +649,46 @@ public class AICarController : Component
         for (int c = 0; c < cars.Count; c++)
         {
             var other = cars[c];
-            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
+            if (ReferenceEquals(other, this)) continue;
+            other.Tracked();
+            if (other._routeCount == 0) continue;
             var op = other.transform.position;
             float dx = op.X - me.X, dz = op.Z - me.Z;
             if (dx * dx + dz * dz > reach * reach) continue;
-            if (!Shared(other, out float gap)) continue;
-            Consider(gap, other._speed, minimumGap);
+            if (!Shared(other, out float gap, out float toMerge)) continue;
+            if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
+            else Merge(gap, other._speed, toMerge);
         }
     }
 
-    /// <summary>The first lane of this car's route that is on the other's, and the bumper gap to it when it is ahead there.</summary>
-    private bool Shared(AICarController other, out float gap)
+    /// <summary>
+    /// A car nearer the point where their lanes join: it goes first. This car drops back by the
+    /// time it gets there to the gap it would keep behind it, braking just as much as that takes
+    /// (the driver model alone would brake hard for a car level with it 80 m before the merge).
+    /// </summary>
+    private void Merge(float gap, float leaderSpeed, float toMerge)
+    {
+        float v = _speed;
+        float wanted = minimumGap + v * timeGap;
+        if (gap >= wanted)
+        {
+            Consider(gap, leaderSpeed, minimumGap);
+            return;
+        }
+        float t = MathF.Max(MathF.Max(toMerge, 0f) / MathF.Max(v, 1f), 0.5f);
+        float need = wanted - gap - (leaderSpeed - v) * t;
+        if (need > 0f) _mergeBrake = MathF.Min(_mergeBrake, -2f * need / (t * t));
+        if (gap < _nearestGap) _nearestGap = gap;
+    }
+
+    /// <summary>
+    /// The first lane of this car's route where the other is ahead of it on the other's route, the
+    /// bumper gap there, and when neither is on that lane yet this car's distance to it (else NaN).
+    /// </summary>
+    private bool Shared(AICarController other, out float gap, out float toMerge)
     {
         gap = 0f;
+        toMerge = float.NaN;
         for (int k = 0; k < _routeCount; k++)
         {
             var lane = _route[k];
@@ -650,8 +697,10 @@ public class AICarController : Component
                 if (!ReferenceEquals(other._route[j], lane)) continue;
                 float mine = _s - _routeStart[k];
                 float theirs = other._s - other._routeStart[j];
-                if (theirs < mine || (theirs == mine && other._id > _id)) return false;
+                // Behind on this lane; on a short loop it may still be ahead on a later one.
+                if (theirs < mine || (theirs == mine && other._id > _id)) break;
                 gap = theirs - mine - other.outline.Rear - _outline.Front;
+                if (k > 0 && j > 0) toMerge = _routeStart[k] - _s - _outline.Front; // both still coming to the lane
                 return true;
             }
         }
@@ -790,8 +839,9 @@ public class AICarController : Component
         for (int c = 0; c < cars.Count; c++)
         {
             var other = cars[c];
-            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
-            if (!ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
+            if (ReferenceEquals(other, this)) continue;
+            other.Tracked();
+            if (other._routeCount == 0 || !ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
             if (other._s - other.outline.Rear < need) return false;
         }
         var registry = _registry ?? TrafficRegistry.Current;
