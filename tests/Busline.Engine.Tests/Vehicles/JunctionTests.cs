@@ -160,4 +160,73 @@ public class JunctionTests
         Assert.Empty(a.GetComponent<BumpLog>()!.Hits);
         Assert.Empty(b.GetComponent<BumpLog>()!.Hits);
     }
+
+    /// <summary>
+    /// A crossroads with right-hand traffic: northbound cars go straight on, southbound cars turn
+    /// left to the west, across the northbound lane, 11.6 m into its connector.
+    /// </summary>
+    private sealed class Crossroads
+    {
+        public readonly LanePath NorthIn = Straight("from south", new Vector3(-1.75f, 0, -100), new Vector3(-1.75f, 0, -10));
+        public readonly LanePath Ahead = Straight("S>N", new Vector3(-1.75f, 0, -10), new Vector3(-1.75f, 0, 10), connector: true);
+        public readonly LanePath NorthOut = Straight("to north", new Vector3(-1.75f, 0, 10), new Vector3(-1.75f, 0, 110));
+        public readonly LanePath SouthIn = Straight("from north", new Vector3(1.75f, 0, 100), new Vector3(1.75f, 0, 10));
+        public readonly LanePath LeftTurn = Arc("N>W", new Vector3(-10, 0, 10), 11.75f, 0f, -90f, connector: true);
+        public readonly LanePath WestOut = Straight("to west", new Vector3(-10, 0, -1.75f), new Vector3(-110, 0, -1.75f));
+
+        public Crossroads()
+        {
+            Chain(NorthIn, Ahead, NorthOut);
+            Chain(SouthIn, LeftTurn, WestOut);
+            LanePath.LinkCrossings([NorthIn, Ahead, NorthOut, SouthIn, LeftTurn, WestOut]);
+        }
+    }
+
+    [Fact]
+    public void CrossingPathsAreFound_WhereTheyCross()
+    {
+        var x = new Crossroads();
+        var crossing = Assert.Single(x.LeftTurn.Crossings);
+        Assert.Same(x.Ahead, crossing.Other);
+        Assert.Equal(11.63f, Assert.Single(x.Ahead.Crossings).At, 0.1f);
+        Assert.Empty(x.NorthIn.Crossings); // leading into a connector is no crossing
+    }
+
+    [Theory]
+    [InlineData(40f, 40f)] // level
+    [InlineData(40f, 30f)] // the turning car nearer
+    [InlineData(30f, 40f)] // the straight car nearer
+    public void CarsWhosePathsCross_GoThroughOneAtATime(float straightAt, float turningAt)
+    {
+        var host = NewWorld();
+        var x = new Crossroads();
+        var straight = Car("straight", x.NorthIn, straightAt, 40f);
+        var turning = Car("turning", x.SouthIn, turningAt, 40f);
+
+        float closest = float.PositiveInfinity;
+        Assert.True(host.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, Vector3.Distance(straight.transform.position, turning.transform.position));
+            return straight.currentLane == x.NorthOut && straight.distanceAlong > 20f && turning.currentLane == x.WestOut && turning.distanceAlong > 20f;
+        }, 2000));
+        Assert.Empty(straight.GetComponent<BumpLog>()!.Hits);
+        Assert.Empty(turning.GetComponent<BumpLog>()!.Hits);
+        Assert.True(closest > 3f, $"passed {closest} m apart");
+    }
+
+    [Fact]
+    public void ACarHeldAtItsStopLine_DoesNotHoldUpTheCarCrossingItsPath()
+    {
+        var host = NewWorld();
+        var x = new Crossroads();
+        // Its stop line just short of the crossing: were it to go, it would be there first.
+        Zone(new Vector3(-1.75f, 0, -40), new Vector3(-1.75f, 0, 0), targetSpeed: 0f);
+        var held = Car("held", x.NorthIn, 30f, 30f);
+        Assert.True(host.RunUntil(() => held.isHeld, 1000));
+        // Starting from standing just before the junction, later at the crossing than the held car would be.
+        var turning = Car("turning", x.SouthIn, 88f);
+        Assert.True(host.RunUntil(() => turning.currentLane == x.WestOut && turning.distanceAlong > 20f, 1000));
+        Assert.True(held.isHeld);
+        Assert.Empty(turning.GetComponent<BumpLog>()!.Hits);
+    }
 }

@@ -57,6 +57,10 @@ public class AICarController : Component
     private const float StandingSpeed = 1f;
     /// <summary>How firmly the speed follows the profile of bends and slower stretches, 1/s.</summary>
     private const float ProfileGain = 2.5f;
+    /// <summary>How far ahead it looks for crossings to give way at, metres.</summary>
+    private const float CrossingReach = 40f;
+    /// <summary>Room kept beside a car going through a crossing, metres.</summary>
+    private const float CrossingClearance = 1f;
     /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
     private const float CommitDeceleration = 5f;
 
@@ -655,10 +659,60 @@ public class AICarController : Component
             var op = other.transform.position;
             float dx = op.X - me.X, dz = op.Z - me.Z;
             if (dx * dx + dz * dz > reach * reach) continue;
-            if (!Shared(other, out float gap, out float toMerge)) continue;
-            if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
+            if (!Shared(other, out float gap, out float toMerge)) GiveWayAtCrossings(other);
+            else if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
             else Merge(gap, other._speed, toMerge);
         }
+    }
+
+    /// <summary>
+    /// Where its route crosses the other's (turning paths through a junction), the car that gets
+    /// there first goes first; this car stops short of the crossing for it until it has gone
+    /// through. A car that is in the crossing already goes first, a car standing behind something
+    /// short of the crossing is not coming, and a standing car needs a while to get going.
+    /// </summary>
+    private void GiveWayAtCrossings(AICarController other)
+    {
+        for (int k = 0; k < _routeCount; k++)
+        {
+            float laneAhead = _routeStart[k] - _s;
+            if (laneAhead > CrossingReach) break;
+            var crossings = _route[k].CrossingArray;
+            for (int c = 0; c < crossings.Length; c++)
+            {
+                float mine = laneAhead + crossings[c].At; // origin to the crossing
+                if (mine > CrossingReach || mine < -_outline.Rear - CrossingClearance) continue;
+                int j = other.RouteIndex(crossings[c].Other);
+                if (j < 0) continue;
+                float theirs = other._routeStart[j] + crossings[c].OtherAt - other._s;
+                if (theirs > CrossingReach + 20f || theirs < -other.outline.Rear - CrossingClearance) continue;
+                if (!GoesFirst(other, theirs, mine)) continue;
+                float gap = mine - _outline.Front - other.outline.HalfWidth - CrossingClearance;
+                if (gap < -0.5f) continue; // already in the way: clear it
+                Consider(gap, 0f, 0.5f);
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="other"/>, <paramref name="theirs"/> metres from a crossing this car is <paramref name="mine"/> metres from, goes through it first.</summary>
+    private bool GoesFirst(AICarController other, float theirs, float mine)
+    {
+        bool theyAreIn = theirs < other.outline.Front + 0.5f;
+        bool iAmIn = mine < _outline.Front + 0.5f;
+        if (theyAreIn != iAmIn) return theyAreIn;
+        if (theyAreIn) return theirs - other.outline.Front < mine - _outline.Front; // both in: the one further through
+        if (other._speed < StandingSpeed && other.leaderGap + other.outline.Front < theirs - 0.5f) return false; // waiting short of it
+        float eta = Arrival(mine - _outline.Front, _speed), theirEta = Arrival(theirs - other.outline.Front, other._speed);
+        return theirEta < eta || (theirEta == eta && other._id < _id);
+    }
+
+    private static float Arrival(float distance, float speed) => MathF.Max(0f, distance) / MathF.Max(speed, 1.5f) + (speed < 2f ? 2f : 0f);
+
+    private int RouteIndex(LanePath lane)
+    {
+        for (int j = 0; j < _routeCount; j++)
+            if (ReferenceEquals(_route[j], lane)) return j;
+        return -1;
     }
 
     /// <summary>

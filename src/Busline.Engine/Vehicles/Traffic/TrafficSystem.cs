@@ -60,6 +60,7 @@ public class TrafficSystem : Component
     protected internal override void Start()
     {
         _random = new Random(seed);
+        if (waypoints != null) LanePath.LinkCrossings(waypoints.lanes);
         CollectLanes();
         _templateOutlines = new Footprint[templates.Length];
         for (int i = 0; i < templates.Length; i++) _templateOutlines[i] = templates[i] == null ? Footprint.DefaultCar : Footprint.Of(templates[i]);
