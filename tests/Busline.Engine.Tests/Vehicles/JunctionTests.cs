@@ -162,8 +162,8 @@ public class JunctionTests
     }
 
     /// <summary>
-    /// A crossroads with right-hand traffic: northbound cars go straight on, southbound cars turn
-    /// left to the west, across the northbound lane, 11.6 m into its connector.
+    /// A crossroads with right-hand traffic: northbound cars go straight on or turn right to the
+    /// west; southbound cars turn left to the west, across the northbound lane.
     /// </summary>
     private sealed class Crossroads
     {
@@ -171,14 +171,16 @@ public class JunctionTests
         public readonly LanePath Ahead = Straight("S>N", new Vector3(-1.75f, 0, -10), new Vector3(-1.75f, 0, 10), connector: true);
         public readonly LanePath NorthOut = Straight("to north", new Vector3(-1.75f, 0, 10), new Vector3(-1.75f, 0, 110));
         public readonly LanePath SouthIn = Straight("from north", new Vector3(1.75f, 0, 100), new Vector3(1.75f, 0, 10));
-        public readonly LanePath LeftTurn = Arc("N>W", new Vector3(-10, 0, 10), 11.75f, 0f, -90f, connector: true);
+        public readonly LanePath LeftTurn = Turn("N>W", new Vector3(1.75f, 0, 10), -Vector3.UnitZ, new Vector3(-10, 0, -1.75f), -Vector3.UnitX);
         public readonly LanePath WestOut = Straight("to west", new Vector3(-10, 0, -1.75f), new Vector3(-110, 0, -1.75f));
+        public readonly LanePath RightTurn = Turn("S>W", new Vector3(-1.75f, 0, -10), Vector3.UnitZ, new Vector3(-10, 0, -1.75f), -Vector3.UnitX);
 
         public Crossroads()
         {
             Chain(NorthIn, Ahead, NorthOut);
             Chain(SouthIn, LeftTurn, WestOut);
-            LanePath.LinkCrossings([NorthIn, Ahead, NorthOut, SouthIn, LeftTurn, WestOut]);
+            Chain(NorthIn, RightTurn, WestOut);
+            LanePath.LinkCrossings([NorthIn, Ahead, NorthOut, SouthIn, LeftTurn, WestOut, RightTurn]);
         }
     }
 
@@ -188,8 +190,13 @@ public class JunctionTests
         var x = new Crossroads();
         var crossing = Assert.Single(x.LeftTurn.Crossings);
         Assert.Same(x.Ahead, crossing.Other);
-        Assert.Equal(11.63f, Assert.Single(x.Ahead.Crossings).At, 0.1f);
-        Assert.Empty(x.NorthIn.Crossings); // leading into a connector is no crossing
+        var p = x.LeftTurn.PointAt(crossing.At);
+        Assert.Equal(-1.75f, p.X, 0.01f); // on the straight path
+        Assert.Equal(0f, Vector3.Distance(p, x.Ahead.PointAt(crossing.OtherAt)), 0.01f);
+        Assert.Equal(crossing.At, Assert.Single(x.Ahead.Crossings).OtherAt);
+        // Leading into a lane, forking from one point or joining at one are no crossings.
+        Assert.Empty(x.NorthIn.Crossings);
+        Assert.Empty(x.RightTurn.Crossings);
     }
 
     [Theory]
@@ -201,6 +208,7 @@ public class JunctionTests
         var host = NewWorld();
         var x = new Crossroads();
         var straight = Car("straight", x.NorthIn, straightAt, 40f);
+        straight.SetPlan([x.Ahead, x.NorthOut]);
         var turning = Car("turning", x.SouthIn, turningAt, 40f);
 
         float closest = float.PositiveInfinity;
@@ -215,16 +223,34 @@ public class JunctionTests
     }
 
     [Fact]
+    public void ACarJustGoneOntoAnotherPathWhereTheLanesFork_IsStillInTheWay()
+    {
+        var host = NewWorld();
+        var x = new Crossroads();
+        var ahead = Car("ahead", x.Ahead, 2.5f); // standing just past the fork, its rear over the lane's end
+        ahead.gameObject.AddComponent<Handbrake>();
+        var turning = Car("turning", x.NorthIn, 40f, 30f);
+        turning.SetPlan([x.RightTurn, x.WestOut]);
+
+        Assert.True(host.RunUntil(() => turning.speed < 0.05f && turning.transform.position.Z > -30f, 1500));
+        host.Step(100);
+        float gap = Gap(turning.transform, ahead.transform, Vector3.UnitZ);
+        Assert.InRange(gap, turning.minimumGap - 0.5f, turning.minimumGap + 2f);
+        Assert.Empty(turning.GetComponent<BumpLog>()!.Hits);
+    }
+
+    [Fact]
     public void ACarHeldAtItsStopLine_DoesNotHoldUpTheCarCrossingItsPath()
     {
         var host = NewWorld();
         var x = new Crossroads();
         // Its stop line just short of the crossing: were it to go, it would be there first.
-        Zone(new Vector3(-1.75f, 0, -40), new Vector3(-1.75f, 0, 0), targetSpeed: 0f);
+        Zone(new Vector3(-1.75f, 0, -40), new Vector3(-1.75f, 0, -0.3f), targetSpeed: 0f); // the crossing is at z = 0.7
         var held = Car("held", x.NorthIn, 30f, 30f);
+        held.SetPlan([x.Ahead, x.NorthOut]);
         Assert.True(host.RunUntil(() => held.isHeld, 1000));
-        // Starting from standing just before the junction, later at the crossing than the held car would be.
-        var turning = Car("turning", x.SouthIn, 88f);
+        // Standing a few metres before the crossing: later there than the held car would be.
+        var turning = Car("turning", x.LeftTurn, x.LeftTurn.Crossings[0].At - 5f);
         Assert.True(host.RunUntil(() => turning.currentLane == x.WestOut && turning.distanceAlong > 20f, 1000));
         Assert.True(held.isHeld);
         Assert.Empty(turning.GetComponent<BumpLog>()!.Hits);

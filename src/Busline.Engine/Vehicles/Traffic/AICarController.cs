@@ -61,6 +61,8 @@ public class AICarController : Component
     private const float CrossingReach = 40f;
     /// <summary>Room kept beside a car going through a crossing, metres.</summary>
     private const float CrossingClearance = 1f;
+    /// <summary>How near a car on another lane going its way must be to be looked for on its path, metres.</summary>
+    private const float SidePathReach = 25f;
     /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
     private const float CommitDeceleration = 5f;
 
@@ -343,6 +345,7 @@ public class AICarController : Component
 
     private bool TooLateToStop(BrakeZone zone)
     {
+        if (!zone.Along(Heading())) return false;
         float gap = ZoneStopGap(zone);
         if (float.IsNaN(gap)) return false;
         if (gap < 0f) return true;
@@ -579,8 +582,9 @@ public class AICarController : Component
         // at the comfortable rate.
         float v0 = MathF.Max(lane.SpeedLimitKmh / 3.6f, 0.5f);
         float profile = v0;
+        var heading = Heading();
         for (int i = 0; i < _zoneCount; i++)
-            if (_zones[i].HeardTarget > 0f) profile = MathF.Min(profile, _zones[i].HeardTarget / 3.6f);
+            if (_zones[i].HeardTarget > 0f && _zones[i].Zone.Along(heading)) profile = MathF.Min(profile, _zones[i].HeardTarget / 3.6f);
         float routeEnd = RouteEnd;
         for (int k = 1; k < _routeCount; k++)
         {
@@ -659,10 +663,27 @@ public class AICarController : Component
             var op = other.transform.position;
             float dx = op.X - me.X, dz = op.Z - me.Z;
             if (dx * dx + dz * dz > reach * reach) continue;
-            if (!Shared(other, out float gap, out float toMerge)) GiveWayAtCrossings(other);
-            else if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
-            else Merge(gap, other._speed, toMerge);
+            if (Shared(other, out float gap, out float toMerge, out float theirToMerge, out float joinCos))
+            {
+                if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
+                else if (!WaitingShortOf(other, theirToMerge))
+                {
+                    Merge(other, gap, toMerge, joinCos);
+                    // Joining at an angle, its side may come across this car's way before the join.
+                    if (dx * dx + dz * dz < SidePathReach * SidePathReach) FollowOnPath(other);
+                }
+                continue;
+            }
+            GiveWayAtCrossings(other);
+            // Close by on another lane going its way (just turned off where it forks, nosing in, pushed over): in its path is in its path.
+            if (dx * dx + dz * dz < SidePathReach * SidePathReach && Vector3.Dot(other.transform.forward, transform.forward) > 0.5f) FollowOnPath(other);
         }
+    }
+
+    private void FollowOnPath(AICarController other)
+    {
+        if (OnPath(other.transform, other.outline, SidePathReach, out float gap, out var tangent))
+            Consider(gap, Vector3.Dot(other._body != null ? other._body.velocity : Vector3.Zero, tangent), minimumGap);
     }
 
     /// <summary>
@@ -701,10 +722,13 @@ public class AICarController : Component
         bool iAmIn = mine < _outline.Front + 0.5f;
         if (theyAreIn != iAmIn) return theyAreIn;
         if (theyAreIn) return theirs - other.outline.Front < mine - _outline.Front; // both in: the one further through
-        if (other._speed < StandingSpeed && other.leaderGap + other.outline.Front < theirs - 0.5f) return false; // waiting short of it
+        if (WaitingShortOf(other, theirs)) return false;
         float eta = Arrival(mine - _outline.Front, _speed), theirEta = Arrival(theirs - other.outline.Front, other._speed);
         return theirEta < eta || (theirEta == eta && other._id < _id);
     }
+
+    /// <summary>Whether the other stands behind something (a car, a stop line) short of a point <paramref name="ahead"/> metres from its origin: it is not coming there yet.</summary>
+    private static bool WaitingShortOf(AICarController other, float ahead) => other._speed < StandingSpeed && other.leaderGap + other.outline.Front < ahead - 0.5f;
 
     private static float Arrival(float distance, float speed) => MathF.Max(0f, distance) / MathF.Max(speed, 1.5f) + (speed < 2f ? 2f : 0f);
 
@@ -720,10 +744,12 @@ public class AICarController : Component
     /// time it gets there to the gap it would keep behind it, braking just as much as that takes
     /// (the driver model alone would brake hard for a car level with it 80 m before the merge).
     /// </summary>
-    private void Merge(float gap, float leaderSpeed, float toMerge)
+    private void Merge(AICarController other, float gap, float toMerge, float joinCos)
     {
-        float v = _speed;
+        float v = _speed, leaderSpeed = other._speed;
         float wanted = minimumGap + v * timeGap;
+        // Lanes joining at an angle: the other's side sweeps across this car's way before the join.
+        wanted += (1f - MathF.Max(0f, joinCos)) * (_outline.HalfWidth + other.outline.HalfWidth + CrossingClearance);
         if (gap >= wanted)
         {
             Consider(gap, leaderSpeed, minimumGap);
@@ -737,12 +763,14 @@ public class AICarController : Component
 
     /// <summary>
     /// The first lane of this car's route where the other is ahead of it on the other's route, the
-    /// bumper gap there, and when neither is on that lane yet this car's distance to it (else NaN).
+    /// bumper gap there, and when neither is on that lane yet: this car's (front) and the other's
+    /// (origin) distances to it, and how well their lanes line up where they join (the cosine).
     /// </summary>
-    private bool Shared(AICarController other, out float gap, out float toMerge)
+    private bool Shared(AICarController other, out float gap, out float toMerge, out float theirToMerge, out float joinCos)
     {
         gap = 0f;
-        toMerge = float.NaN;
+        toMerge = theirToMerge = float.NaN;
+        joinCos = 1f;
         for (int k = 0; k < _routeCount; k++)
         {
             var lane = _route[k];
@@ -754,7 +782,15 @@ public class AICarController : Component
                 // Behind on this lane; on a short loop it may still be ahead on a later one.
                 if (theirs < mine || (theirs == mine && other._id > _id)) break;
                 gap = theirs - mine - other.outline.Rear - _outline.Front;
-                if (k > 0 && j > 0) toMerge = _routeStart[k] - _s - _outline.Front; // both still coming to the lane
+                if (k > 0 && j > 0) // both still coming to the lane
+                {
+                    toMerge = _routeStart[k] - _s - _outline.Front;
+                    theirToMerge = other._routeStart[j] - other._s;
+                    LanePath a = _route[k - 1], b = other._route[j - 1];
+                    var ta = a.TangentAt(a.Length);
+                    var tb = b.TangentAt(b.Length);
+                    joinCos = ta.X * tb.X + ta.Z * tb.Z;
+                }
                 return true;
             }
         }
@@ -767,36 +803,46 @@ public class AICarController : Component
         var registry = _registry!;
         int n = registry.ObstacleSlots;
         if (n == 0) return;
-        var me = transform.position;
         float reach = MathF.Min(routeEnd - _s, 70f);
-        float margin = _outline.HalfWidth + 0.25f;
         for (int i = 0; i < n; i++)
         {
             if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
-            var bt = body.transform;
-            var bp = bt.position;
-            float radius = shape.Radius + margin;
-            float dx = bp.X - me.X, dz = bp.Z - me.Z;
-            if (MathF.Sqrt(dx * dx + dz * dz) > reach + _outline.Front + radius) continue;
-            var pose = FlatPose.Of(bt);
-            for (float d = _outline.Front; d <= reach; d += 1.5f)
-            {
-                var p = RoutePoint(_s + d);
-                float px = p.X - bp.X, pz = p.Z - bp.Z;
-                if (px * px + pz * pz > radius * radius) continue;
-                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
-                // Back to where the outline begins, to a quarter metre.
-                for (float back = d - 0.25f; back > d - 1.5f && back >= _outline.Front; back -= 0.25f)
-                {
-                    p = RoutePoint(_s + back);
-                    if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) break;
-                    d = back;
-                }
-                float along = Vector3.Dot(body.velocity, RouteTangent(_s + d));
-                Consider(d - _outline.Front - 0.25f, along, minimumGap);
-                break;
-            }
+            if (OnPath(body.transform, shape, reach, out float gap, out var tangent))
+                Consider(gap, Vector3.Dot(body.velocity, tangent), minimumGap);
         }
+    }
+
+    /// <summary>
+    /// Whether an outline lies on its path within <paramref name="reach"/> metres of its front: the
+    /// bumper gap to it (to a quarter metre, rounded down) and the path's direction there.
+    /// </summary>
+    private bool OnPath(Transform other, in Footprint shape, float reach, out float gap, out Vector3 tangent)
+    {
+        gap = 0f;
+        tangent = Vector3.Zero;
+        float margin = _outline.HalfWidth + 0.25f;
+        var me = transform.position;
+        var op = other.position;
+        float radius = shape.Radius + margin;
+        float dx = op.X - me.X, dz = op.Z - me.Z;
+        if (dx * dx + dz * dz > (reach + _outline.Front + radius) * (reach + _outline.Front + radius)) return false;
+        var pose = FlatPose.Of(other);
+        for (float d = _outline.Front; d <= _outline.Front + reach; d += 1.5f)
+        {
+            var p = RoutePoint(_s + d);
+            float px = p.X - op.X, pz = p.Z - op.Z;
+            if (px * px + pz * pz > radius * radius || !pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
+            for (float back = d - 0.25f; back > d - 1.5f && back >= _outline.Front; back -= 0.25f)
+            {
+                p = RoutePoint(_s + back);
+                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) break;
+                d = back;
+            }
+            gap = d - _outline.Front - 0.25f;
+            tangent = RouteTangent(_s + d);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Holding zones it is in: a standing car at the stop point. True when one holds it.</summary>
@@ -806,7 +852,7 @@ public class AICarController : Component
         for (int i = 0; i < _zoneCount; i++)
         {
             ref var z = ref _zones[i];
-            if (z.HeardTarget > 0f || z.Passing) continue;
+            if (z.HeardTarget > 0f || z.Passing || !z.Zone.Along(Heading())) continue;
             float gap = ZoneStopGap(z.Zone);
             if (float.IsNaN(gap)) continue;
             if (gap < -0.5f)
