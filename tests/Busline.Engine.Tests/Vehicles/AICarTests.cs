@@ -194,6 +194,27 @@ public class AICarTests
     }
 
     [Fact]
+    public void AHoldingZoneLetsThroughACarCrossingIt()
+    {
+        var host = NewWorld();
+        Zone(new Vector3(0, 0, 60), new Vector3(0, 0, 100), targetSpeed: 0f); // for cars going north
+        // Through its far end, slowly enough to have stopped there if the hold were for it.
+        var across = Straight("across", new Vector3(-100, 0, 95), new Vector3(200, 0, 95), limitKmh: 15f);
+        var car = Car("car", across, 80f, 15f);
+        host.Step();
+        float slowest = float.PositiveInfinity;
+        bool heard = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            slowest = MathF.Min(slowest, Kmh(car));
+            heard |= car.zoneCount > 0;
+            return car.transform.position.X > 20f;
+        }, 1000));
+        Assert.True(heard);
+        Assert.True(slowest > 12f, $"slowed to {slowest} km/h");
+    }
+
+    [Fact]
     public void AHoldHeardTooLateToStopGently_LetsTheCarThrough()
     {
         var host = NewWorld();
