@@ -206,8 +206,11 @@ public class AICarController : Component
 
     protected internal override void Awake()
     {
-        _random = null; // a copy makes its own
+        // A copy of a live car makes its own choices, number and zones.
+        _random = null;
+        _id = 0;
         _zoneCount = 0;
+        _trackedAt = float.NaN;
         EnsureState();
     }
 
