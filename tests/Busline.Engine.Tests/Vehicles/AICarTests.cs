@@ -173,6 +173,48 @@ public class AICarTests
     }
 
     [Fact]
+    public void ASlowZoneIsTakenWithGentleBraking()
+    {
+        var host = NewWorld();
+        var road = Straight("road", Vector3.Zero, new Vector3(0, 0, 400));
+        var zone = Zone(new Vector3(0, 0, 100), new Vector3(0, 0, 200), targetSpeed: 30f);
+        var car = Car("car", road, 10f, 50f);
+        float hardest = 0f, last = car.speed, insideTop = 0f;
+        Assert.True(host.RunUntil(() =>
+        {
+            hardest = MathF.Max(hardest, (last - car.speed) / 0.02f);
+            last = car.speed;
+            if (car.transform.position.Z > 130f && car.transform.position.Z < 190f) insideTop = MathF.Max(insideTop, Kmh(car));
+            return car.transform.position.Z > 190f;
+        }, 2000));
+        _out.WriteLine($"hardest braking {hardest:0.00} m/s², top {insideTop:0.0} km/h inside");
+        Assert.InRange(hardest, 1f, car.comfortableBraking + 1.5f);
+        Assert.InRange(insideTop, 25f, 32f);
+        Assert.Same(car, Assert.Single(zone.carsInside));
+    }
+
+    [Fact]
+    public void AHoldingZoneLetsThroughACarCrossingIt()
+    {
+        var host = NewWorld();
+        Zone(new Vector3(0, 0, 60), new Vector3(0, 0, 100), targetSpeed: 0f); // for cars going north
+        // Through its far end, slowly enough to have stopped there if the hold were for it.
+        var across = Straight("across", new Vector3(-100, 0, 95), new Vector3(200, 0, 95), limitKmh: 15f);
+        var car = Car("car", across, 80f, 15f);
+        host.Step();
+        float slowest = float.PositiveInfinity;
+        bool heard = false;
+        Assert.True(host.RunUntil(() =>
+        {
+            slowest = MathF.Min(slowest, Kmh(car));
+            heard |= car.zoneCount > 0;
+            return car.transform.position.X > 20f;
+        }, 1000));
+        Assert.True(heard);
+        Assert.True(slowest > 12f, $"slowed to {slowest} km/h");
+    }
+
+    [Fact]
     public void AHoldHeardTooLateToStopGently_LetsTheCarThrough()
     {
         var host = NewWorld();

@@ -63,6 +63,25 @@ internal static class TrafficKit
         return new LanePath(name, points, limitKmh, connector);
     }
 
+    /// <summary>
+    /// A turn through a junction as a town builder draws one: a quadratic curve from
+    /// <paramref name="from"/> (heading <paramref name="fromDir"/>) to <paramref name="to"/> (heading
+    /// <paramref name="toDir"/>), its control point where the two headings meet.
+    /// </summary>
+    public static LanePath Turn(string name, Vector3 from, Vector3 fromDir, Vector3 to, Vector3 toDir)
+    {
+        var d = to - from;
+        float t = (d.X * toDir.Z - d.Z * toDir.X) / (fromDir.X * toDir.Z - fromDir.Z * toDir.X);
+        var c = from + fromDir * t;
+        var points = new Vector3[17];
+        for (int i = 0; i <= 16; i++)
+        {
+            float u = i / 16f;
+            points[i] = (1 - u) * (1 - u) * from + 2 * (1 - u) * u * c + u * u * to;
+        }
+        return new LanePath(name, points, 50f, isConnector: true);
+    }
+
     public static LanePath Chain(params LanePath[] lanes)
     {
         for (int i = 0; i + 1 < lanes.Length; i++) lanes[i].Connect(lanes[i + 1]);

@@ -177,6 +177,32 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void ACarOnItsRoofIsMovedOnlyWhenOutOfView()
+    {
+        var host = NewWorld();
+        Camera(Vector3.Zero, 0f);
+        var seen = Straight("seen", new Vector3(0, 0, 30), new Vector3(0, 0, 230));
+        var behind = Straight("behind", new Vector3(0, 0, -100), new Vector3(0, 0, -200));
+        var traffic = Spawner([seen, behind], 2);
+        host.Step();
+        var (inView, outOfView) = (traffic.cars[0], traffic.cars[1]);
+        var roof = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        inView.PlaceOn(seen, 60f);
+        inView.transform.rotation = roof;
+        outOfView.PlaceOn(behind, 60f);
+        outOfView.transform.rotation = roof;
+        int before = traffic.recycledCount;
+        host.Step(100);
+
+        Assert.True(inView.isStranded);
+        Assert.Equal(60f, inView.transform.position.Z - 30f, 0.5f);
+        Assert.Equal(before + 1, traffic.recycledCount);
+        Assert.False(outOfView.isStranded);
+        Assert.Same(behind, outOfView.currentLane);
+        Assert.True(outOfView.transform.up.Y > 0.95f);
+    }
+
+    [Fact]
     public void TwentyCarsDriveWithoutAllocatingOnceWarm()
     {
         var host = NewWorld();

@@ -55,6 +55,14 @@ public class AICarController : Component
     private const float SampleStep = 3f;
     private const float CurveWindow = 6f;
     private const float StandingSpeed = 1f;
+    /// <summary>How firmly the speed follows the profile of bends and slower stretches, 1/s.</summary>
+    private const float ProfileGain = 2.5f;
+    /// <summary>How far ahead it looks for crossings to give way at, metres.</summary>
+    private const float CrossingReach = 40f;
+    /// <summary>Room kept beside a car going through a crossing, metres.</summary>
+    private const float CrossingClearance = 1f;
+    /// <summary>How near a car on another lane going its way must be to be looked for on its path, metres.</summary>
+    private const float SidePathReach = 25f;
     /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
     private const float CommitDeceleration = 5f;
 
@@ -82,6 +90,7 @@ public class AICarController : Component
     private float _rearAxle = -1.35f;
     private int _id;
     private float _speed;
+    private float _trackedAt = float.NaN;
     private float _deadEndTime;
 
     private struct ZoneEntry
@@ -112,6 +121,8 @@ public class AICarController : Component
     public bool isHeld { get; private set; }
     /// <summary>Its lane has no way on and it has come to its end: a spawner moves it elsewhere.</summary>
     public bool reachedEnd { get; private set; }
+    /// <summary>On its side or roof, or pushed far off its lane: a spawner moves it elsewhere when nobody sees.</summary>
+    public bool isStranded => _routeCount > 0 && (_offset > 10f || transform.up.Y < 0.3f);
     /// <summary>Seconds it has spent at the end of a dead-end lane.</summary>
     public float timeAtEnd => _deadEndTime;
     /// <summary>Planned lanes not yet taken onto its route.</summary>
@@ -195,8 +206,11 @@ public class AICarController : Component
 
     protected internal override void Awake()
     {
-        _random = null; // a copy makes its own
+        // A copy of a live car makes its own choices, number and zones.
+        _random = null;
+        _id = 0;
         _zoneCount = 0;
+        _trackedAt = float.NaN;
         EnsureState();
     }
 
@@ -334,6 +348,7 @@ public class AICarController : Component
 
     private bool TooLateToStop(BrakeZone zone)
     {
+        if (!zone.Along(Heading())) return false;
         float gap = ZoneStopGap(zone);
         if (float.IsNaN(gap)) return false;
         if (gap < 0f) return true;
@@ -369,7 +384,7 @@ public class AICarController : Component
         if (vc == null || _body == null) return;
         vc.playerControlled = false;
         vc.autoReverse = false;
-        _speed = Speed();
+        Tracked();
         if (_routeCount == 0)
         {
             vc.throttleInput = 0f;
@@ -378,11 +393,25 @@ public class AICarController : Component
             return;
         }
 
-        Track();
-        ExtendRoute();
         Steer(vc);
         float a = Accelerate();
         Pedals(vc, a);
+    }
+
+    /// <summary>
+    /// Brings where the car is (speed, lane, distance along, route) up to this physics step, once:
+    /// cars ask each other, and every car must see the others where they are now, not where they
+    /// were a step ago, whichever of them happens to drive first.
+    /// </summary>
+    private void Tracked()
+    {
+        float now = Time.fixedTime;
+        if (_trackedAt == now) return;
+        _trackedAt = now;
+        _speed = Speed();
+        if (_routeCount == 0) return;
+        Track();
+        ExtendRoute();
     }
 
     /// <summary>Finds the car on its lane, moving on to the route's next lane past the end.</summary>
@@ -542,6 +571,7 @@ public class AICarController : Component
 
     // The interaction term of the driver model for the step: the largest (s*/s)² over leaders.
     private float _interaction;
+    private float _mergeBrake;
     private float _nearestGap;
 
     private float Accelerate()
@@ -550,15 +580,15 @@ public class AICarController : Component
         float b = comfortableBraking;
         var lane = _route[0];
 
-        // The desired speed here: the lane's limit and the targets of zones it is in.
-        float v0 = lane.SpeedLimitKmh / 3.6f;
-        for (int i = 0; i < _zoneCount; i++)
-            if (_zones[i].HeardTarget > 0f) v0 = MathF.Min(v0, _zones[i].HeardTarget / 3.6f);
-        v0 = MathF.Max(v0, 0.5f);
-
-        // Ahead: slower lanes and bends, each reached by braking at the comfortable rate.
-        float routeEnd = RouteEnd;
+        // The driver model's desired speed is the lane's limit; the speed profile below holds the
+        // targets of zones it is in, and slower lanes and bends ahead, each reached by braking
+        // at the comfortable rate.
+        float v0 = MathF.Max(lane.SpeedLimitKmh / 3.6f, 0.5f);
         float profile = v0;
+        var heading = Heading();
+        for (int i = 0; i < _zoneCount; i++)
+            if (_zones[i].HeardTarget > 0f && _zones[i].Zone.Along(heading)) profile = MathF.Min(profile, _zones[i].HeardTarget / 3.6f);
+        float routeEnd = RouteEnd;
         for (int k = 1; k < _routeCount; k++)
         {
             float d = _routeStart[k] - _s - _outline.Front;
@@ -585,6 +615,7 @@ public class AICarController : Component
 
         float free = 1f - Pow4(v / v0);
         _interaction = 0f;
+        _mergeBrake = float.PositiveInfinity;
         _nearestGap = float.PositiveInfinity;
         bool held = false;
 
@@ -593,9 +624,9 @@ public class AICarController : Component
         held |= StopForZones();
         held |= StopForLaneEnd(routeEnd);
 
-        float a = maxAcceleration * (free - _interaction);
-        // Bends and slower lanes: track the braking profile.
-        if (v > profile) a = MathF.Min(a, -2f * (v - profile));
+        float a = MathF.Min(maxAcceleration * (free - _interaction), _mergeBrake);
+        // Keep to the profile: ease up towards it, brake down to it a little harder than planned at most.
+        a = MathF.Min(a, MathF.Max(ProfileGain * (profile - v), -(comfortableBraking + 1f)));
         leaderGap = _nearestGap;
         isHeld = held && v < StandingSpeed;
         return Math.Clamp(a, -maxBraking, maxAcceleration);
@@ -629,19 +660,120 @@ public class AICarController : Component
         for (int c = 0; c < cars.Count; c++)
         {
             var other = cars[c];
-            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
+            if (ReferenceEquals(other, this)) continue;
+            other.Tracked();
+            if (other._routeCount == 0) continue;
             var op = other.transform.position;
             float dx = op.X - me.X, dz = op.Z - me.Z;
             if (dx * dx + dz * dz > reach * reach) continue;
-            if (!Shared(other, out float gap)) continue;
-            Consider(gap, other._speed, minimumGap);
+            if (Shared(other, out float gap, out float toMerge, out float theirToMerge, out float joinCos))
+            {
+                if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
+                else if (!WaitingShortOf(other, theirToMerge))
+                {
+                    Merge(other, gap, toMerge, joinCos);
+                    // Joining at an angle, its side may come across this car's way before the join.
+                    if (dx * dx + dz * dz < SidePathReach * SidePathReach) FollowOnPath(other);
+                }
+                continue;
+            }
+            GiveWayAtCrossings(other);
+            // Close by on another lane going its way (just turned off where it forks, nosing in, pushed over): in its path is in its path.
+            if (dx * dx + dz * dz < SidePathReach * SidePathReach && Vector3.Dot(other.transform.forward, transform.forward) > 0.5f) FollowOnPath(other);
         }
     }
 
-    /// <summary>The first lane of this car's route that is on the other's, and the bumper gap to it when it is ahead there.</summary>
-    private bool Shared(AICarController other, out float gap)
+    private void FollowOnPath(AICarController other)
+    {
+        if (OnPath(other.transform, other.outline, SidePathReach, out float gap, out var tangent))
+            Consider(gap, Vector3.Dot(other._body != null ? other._body.velocity : Vector3.Zero, tangent), minimumGap);
+    }
+
+    /// <summary>
+    /// Where its route crosses the other's (turning paths through a junction), the car that gets
+    /// there first goes first; this car stops short of the crossing for it until it has gone
+    /// through. A car that is in the crossing already goes first, a car standing behind something
+    /// short of the crossing is not coming, and a standing car needs a while to get going.
+    /// </summary>
+    private void GiveWayAtCrossings(AICarController other)
+    {
+        for (int k = 0; k < _routeCount; k++)
+        {
+            float laneAhead = _routeStart[k] - _s;
+            if (laneAhead > CrossingReach) break;
+            var crossings = _route[k].CrossingArray;
+            for (int c = 0; c < crossings.Length; c++)
+            {
+                float mine = laneAhead + crossings[c].At; // origin to the crossing
+                if (mine > CrossingReach || mine < -_outline.Rear - CrossingClearance) continue;
+                int j = other.RouteIndex(crossings[c].Other);
+                if (j < 0) continue;
+                float theirs = other._routeStart[j] + crossings[c].OtherAt - other._s;
+                if (theirs > CrossingReach + 20f || theirs < -other.outline.Rear - CrossingClearance) continue;
+                if (!GoesFirst(other, theirs, mine)) continue;
+                float gap = mine - _outline.Front - other.outline.HalfWidth - CrossingClearance;
+                if (gap < -0.5f) continue; // already in the way: clear it
+                Consider(gap, 0f, 0.5f);
+            }
+        }
+    }
+
+    /// <summary>Whether <paramref name="other"/>, <paramref name="theirs"/> metres from a crossing this car is <paramref name="mine"/> metres from, goes through it first.</summary>
+    private bool GoesFirst(AICarController other, float theirs, float mine)
+    {
+        bool theyAreIn = theirs < other.outline.Front + 0.5f;
+        bool iAmIn = mine < _outline.Front + 0.5f;
+        if (theyAreIn != iAmIn) return theyAreIn;
+        if (theyAreIn) return theirs - other.outline.Front < mine - _outline.Front; // both in: the one further through
+        if (WaitingShortOf(other, theirs)) return false;
+        float eta = Arrival(mine - _outline.Front, _speed), theirEta = Arrival(theirs - other.outline.Front, other._speed);
+        return theirEta < eta || (theirEta == eta && other._id < _id);
+    }
+
+    /// <summary>Whether the other stands behind something (a car, a stop line) short of a point <paramref name="ahead"/> metres from its origin: it is not coming there yet.</summary>
+    private static bool WaitingShortOf(AICarController other, float ahead) => other._speed < StandingSpeed && other.leaderGap + other.outline.Front < ahead - 0.5f;
+
+    private static float Arrival(float distance, float speed) => MathF.Max(0f, distance) / MathF.Max(speed, 1.5f) + (speed < 2f ? 2f : 0f);
+
+    private int RouteIndex(LanePath lane)
+    {
+        for (int j = 0; j < _routeCount; j++)
+            if (ReferenceEquals(_route[j], lane)) return j;
+        return -1;
+    }
+
+    /// <summary>
+    /// A car nearer the point where their lanes join: it goes first. This car drops back by the
+    /// time it gets there to the gap it would keep behind it, braking just as much as that takes
+    /// (the driver model alone would brake hard for a car level with it 80 m before the merge).
+    /// </summary>
+    private void Merge(AICarController other, float gap, float toMerge, float joinCos)
+    {
+        float v = _speed, leaderSpeed = other._speed;
+        float wanted = minimumGap + v * timeGap;
+        // Lanes joining at an angle: the other's side sweeps across this car's way before the join.
+        wanted += (1f - MathF.Max(0f, joinCos)) * (_outline.HalfWidth + other.outline.HalfWidth + CrossingClearance);
+        if (gap >= wanted)
+        {
+            Consider(gap, leaderSpeed, minimumGap);
+            return;
+        }
+        float t = MathF.Max(MathF.Max(toMerge, 0f) / MathF.Max(v, 1f), 0.5f);
+        float need = wanted - gap - (leaderSpeed - v) * t;
+        if (need > 0f) _mergeBrake = MathF.Min(_mergeBrake, -2f * need / (t * t));
+        if (gap < _nearestGap) _nearestGap = gap;
+    }
+
+    /// <summary>
+    /// The first lane of this car's route where the other is ahead of it on the other's route, the
+    /// bumper gap there, and when neither is on that lane yet: this car's (front) and the other's
+    /// (origin) distances to it, and how well their lanes line up where they join (the cosine).
+    /// </summary>
+    private bool Shared(AICarController other, out float gap, out float toMerge, out float theirToMerge, out float joinCos)
     {
         gap = 0f;
+        toMerge = theirToMerge = float.NaN;
+        joinCos = 1f;
         for (int k = 0; k < _routeCount; k++)
         {
             var lane = _route[k];
@@ -650,8 +782,18 @@ public class AICarController : Component
                 if (!ReferenceEquals(other._route[j], lane)) continue;
                 float mine = _s - _routeStart[k];
                 float theirs = other._s - other._routeStart[j];
-                if (theirs < mine || (theirs == mine && other._id > _id)) return false;
+                // Behind on this lane; on a short loop it may still be ahead on a later one.
+                if (theirs < mine || (theirs == mine && other._id > _id)) break;
                 gap = theirs - mine - other.outline.Rear - _outline.Front;
+                if (k > 0 && j > 0) // both still coming to the lane
+                {
+                    toMerge = _routeStart[k] - _s - _outline.Front;
+                    theirToMerge = other._routeStart[j] - other._s;
+                    LanePath a = _route[k - 1], b = other._route[j - 1];
+                    var ta = a.TangentAt(a.Length);
+                    var tb = b.TangentAt(b.Length);
+                    joinCos = ta.X * tb.X + ta.Z * tb.Z;
+                }
                 return true;
             }
         }
@@ -664,36 +806,46 @@ public class AICarController : Component
         var registry = _registry!;
         int n = registry.ObstacleSlots;
         if (n == 0) return;
-        var me = transform.position;
         float reach = MathF.Min(routeEnd - _s, 70f);
-        float margin = _outline.HalfWidth + 0.25f;
         for (int i = 0; i < n; i++)
         {
             if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
-            var bt = body.transform;
-            var bp = bt.position;
-            float radius = shape.Radius + margin;
-            float dx = bp.X - me.X, dz = bp.Z - me.Z;
-            if (MathF.Sqrt(dx * dx + dz * dz) > reach + _outline.Front + radius) continue;
-            var pose = FlatPose.Of(bt);
-            for (float d = _outline.Front; d <= reach; d += 1.5f)
-            {
-                var p = RoutePoint(_s + d);
-                float px = p.X - bp.X, pz = p.Z - bp.Z;
-                if (px * px + pz * pz > radius * radius) continue;
-                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
-                // Back to where the outline begins, to a quarter metre.
-                for (float back = d - 0.25f; back > d - 1.5f && back >= _outline.Front; back -= 0.25f)
-                {
-                    p = RoutePoint(_s + back);
-                    if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) break;
-                    d = back;
-                }
-                float along = Vector3.Dot(body.velocity, RouteTangent(_s + d));
-                Consider(d - _outline.Front - 0.25f, along, minimumGap);
-                break;
-            }
+            if (OnPath(body.transform, shape, reach, out float gap, out var tangent))
+                Consider(gap, Vector3.Dot(body.velocity, tangent), minimumGap);
         }
+    }
+
+    /// <summary>
+    /// Whether an outline lies on its path within <paramref name="reach"/> metres of its front: the
+    /// bumper gap to it (to a quarter metre, rounded down) and the path's direction there.
+    /// </summary>
+    private bool OnPath(Transform other, in Footprint shape, float reach, out float gap, out Vector3 tangent)
+    {
+        gap = 0f;
+        tangent = Vector3.Zero;
+        float margin = _outline.HalfWidth + 0.25f;
+        var me = transform.position;
+        var op = other.position;
+        float radius = shape.Radius + margin;
+        float dx = op.X - me.X, dz = op.Z - me.Z;
+        if (dx * dx + dz * dz > (reach + _outline.Front + radius) * (reach + _outline.Front + radius)) return false;
+        var pose = FlatPose.Of(other);
+        for (float d = _outline.Front; d <= _outline.Front + reach; d += 1.5f)
+        {
+            var p = RoutePoint(_s + d);
+            float px = p.X - op.X, pz = p.Z - op.Z;
+            if (px * px + pz * pz > radius * radius || !pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
+            for (float back = d - 0.25f; back > d - 1.5f && back >= _outline.Front; back -= 0.25f)
+            {
+                p = RoutePoint(_s + back);
+                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) break;
+                d = back;
+            }
+            gap = d - _outline.Front - 0.25f;
+            tangent = RouteTangent(_s + d);
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Holding zones it is in: a standing car at the stop point. True when one holds it.</summary>
@@ -703,7 +855,7 @@ public class AICarController : Component
         for (int i = 0; i < _zoneCount; i++)
         {
             ref var z = ref _zones[i];
-            if (z.HeardTarget > 0f || z.Passing) continue;
+            if (z.HeardTarget > 0f || z.Passing || !z.Zone.Along(Heading())) continue;
             float gap = ZoneStopGap(z.Zone);
             if (float.IsNaN(gap)) continue;
             if (gap < -0.5f)
@@ -790,8 +942,9 @@ public class AICarController : Component
         for (int c = 0; c < cars.Count; c++)
         {
             var other = cars[c];
-            if (ReferenceEquals(other, this) || other._routeCount == 0) continue;
-            if (!ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
+            if (ReferenceEquals(other, this)) continue;
+            other.Tracked();
+            if (other._routeCount == 0 || !ReferenceEquals(other._route[0], lane) || other._speed > StandingSpeed) continue;
             if (other._s - other.outline.Rear < need) return false;
         }
         var registry = _registry ?? TrafficRegistry.Current;

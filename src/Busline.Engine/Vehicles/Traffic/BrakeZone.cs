@@ -10,10 +10,12 @@ namespace Busline.Engine.Vehicles.Traffic;
 /// target speed.
 /// </summary>
 /// <remarks>
-/// Needs a trigger <see cref="BoxCollider"/> on the same object. A holding zone is a standing
-/// car at its stop point for the cars inside: <see cref="stopPoint"/> when set, else where the
-/// car's path leaves the box (its far face), so the box should reach back from the stop line far
-/// enough for a car at the lane's speed to brake gently (about 40 m at 50 km/h). A car that hears
+/// Needs a trigger <see cref="BoxCollider"/> on the same object, laid along the lane (its longer
+/// side in the ground plane, or its Z side, along the way cars come): only cars driving along it
+/// take its target, so a car turning through a corner of it is not held. A holding zone is a
+/// standing car at its stop point for the cars inside: <see cref="stopPoint"/> when set, else
+/// where the car's path leaves the box (its far face), so the box should reach back from the stop
+/// line far enough for a car at the lane's speed to brake gently (about 40 m at 50 km/h). A car that hears
 /// of a hold too late to stop without braking hard (less than about 5 m/s²), or whose front is
 /// already past the stop point, drives on through.
 /// Switching the collider off ends its overlaps (the cars forget the zone at the next physics
@@ -72,6 +74,24 @@ public class BrakeZone : Component
     {
         var body = other.attachedRigidbody;
         return body == null ? null : body.GetComponent<AICarController>();
+    }
+
+    /// <summary>
+    /// Whether a car heading <paramref name="direction"/> (flat, unit) drives along the zone: within
+    /// 30 degrees of its length, either way (its longer side in the ground plane, its Z side when
+    /// square). A car crossing it, such as one turning through a corner of it, is not held.
+    /// </summary>
+    internal bool Along(Vector3 direction)
+    {
+        _box ??= GetComponent<BoxCollider>();
+        var t = transform;
+        var scale = t.lossyScale;
+        var size = _box != null ? _box.size : Vector3.One;
+        bool zLonger = MathF.Abs(size.Z * scale.Z) >= MathF.Abs(size.X * scale.X);
+        var axis = t.TransformDirection(zLonger ? Vector3.UnitZ : Vector3.UnitX);
+        float flat = MathF.Sqrt(axis.X * axis.X + axis.Z * axis.Z);
+        if (flat < 1e-4f) return true;
+        return MathF.Abs(axis.X * direction.X + axis.Z * direction.Z) / flat >= 0.866f; // 30 degrees
     }
 
     /// <summary>

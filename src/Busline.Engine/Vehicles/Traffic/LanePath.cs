@@ -12,7 +12,7 @@ namespace Busline.Engine.Vehicles.Traffic;
 /// Distances along the lane are metres from its first point. The polyline is fixed once made;
 /// only the links are added afterwards. Lookups allocate nothing, so cars may use them every step.
 /// </remarks>
-public sealed class LanePath
+public sealed partial class LanePath
 {
     private readonly Vector3[] _points;
     private readonly float[] _distance;

@@ -6,8 +6,9 @@ namespace Busline.Engine.Vehicles.Traffic;
 /// <summary>
 /// Keeps a level's AI traffic going: at start it makes <see cref="carCount"/> cars from
 /// <see cref="templates"/>, spread over the road lanes of <see cref="waypoints"/> with room
-/// around each; from then on it moves cars that have come to a dead end, or that are far from
-/// <see cref="focus"/> and out of the camera's view, to the start of another lane out of view,
+/// around each; from then on it moves cars that have come to a dead end, cars stranded (upset or
+/// pushed far off their lane) out of view, and cars far from <see cref="focus"/> and out of the
+/// camera's view, to the start of another lane out of view,
 /// clear of every car and of registered obstacles (the bus). A car destroyed by someone else is
 /// replaced. The cars are children of this object, so deactivating it parks them all.
 /// </summary>
@@ -61,6 +62,7 @@ public class TrafficSystem : Component
     protected internal override void Start()
     {
         _random = new Random(seed);
+        if (waypoints != null) LanePath.LinkCrossings(waypoints.lanes);
         CollectLanes();
         _templateOutlines = new Footprint[templates.Length];
         for (int i = 0; i < templates.Length; i++) _templateOutlines[i] = templates[i] == null ? Footprint.DefaultCar : Footprint.Of(templates[i]);
@@ -107,7 +109,7 @@ public class TrafficSystem : Component
         var p = car.transform.position;
         float radius = car.outline.Radius;
         if (car.reachedEnd) return !InView(p, radius, car.gameObject.layer) || car.timeAtEnd > deadEndPatience;
-        if (car.currentLane == null) return !InView(p, radius, car.gameObject.layer);
+        if (car.currentLane == null || car.isStranded) return !InView(p, radius, car.gameObject.layer);
         return Vector3.Distance(p, FocusPoint()) > recycleDistance && !InView(p, radius, car.gameObject.layer);
     }
 
