@@ -18,6 +18,7 @@ public sealed class SceneryBatch
     private readonly Dictionary<(Material material, int x, int z), MeshBuilder> _builders = new();
     private readonly List<(Material material, int x, int z)> _order = new();
 
+    /// <param name="chunkSize">The chunks' side in metres; infinity keeps everything in one chunk (a single model).</param>
     public SceneryBatch(float chunkSize = DefaultChunkSize)
     {
         if (!(chunkSize > 0f)) throw new ArgumentOutOfRangeException(nameof(chunkSize), chunkSize, "A chunk needs a positive size.");
@@ -46,6 +47,13 @@ public sealed class SceneryBatch
             _order.Add(key);
         }
         return b;
+    }
+
+    /// <summary>A unit primitive, placed, turned, sized and tinted, merged into the chunk at its position.</summary>
+    public void AddPrimitive(Material material, PrimitiveShape shape, Vector3 at, Quaternion rotation, Vector3 size, Color tint, bool coarse = false)
+    {
+        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at);
+        For(material, at).Append(PrimitiveGeometry.Get(shape, coarse), m, tint, Vector2.One);
     }
 
     /// <summary>

@@ -373,7 +373,7 @@ public sealed partial class TownArt
             for (float s = 2f; s < loop.Length; s += 9f)
             {
                 var p = loop.PointAt(s) - Polyline.RightOf(loop.DirectionAt(s)) * 0.3f;
-                AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, p + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.3f, 0.55f, 0.3f), Color.Bytes(40, 42, 46), coarse: true);
+                Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, p + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.3f, 0.55f, 0.3f), Color.Bytes(40, 42, 46), coarse: true);
             }
         }
         _water.Add((centre, MathF.Sqrt(MathF.Abs(RoadGeometry.SignedArea2(pts)) / 2f)));
@@ -438,10 +438,10 @@ public sealed partial class TownArt
         if (radius > 1.5f)
         {
             // Fountain: a round stone basin, water in it, a column with a bowl.
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(radius * 2f, 0.6f, radius * 2f), Stone);
-            AppendPrimitive(M.Water, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.32f, 0f), Quaternion.Identity, new Vector3(radius * 2f - 0.5f, 0.6f, radius * 2f - 0.5f), Color.white);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 1.2f, 0f), Quaternion.Identity, new Vector3(0.6f, 2.4f, 0.6f), Stone);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 2.2f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.3f, 2.2f), Stone);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(radius * 2f, 0.6f, radius * 2f), Stone);
+            Scenery.AddPrimitive(M.Water, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.32f, 0f), Quaternion.Identity, new Vector3(radius * 2f - 0.5f, 0.6f, radius * 2f - 0.5f), Color.white);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 1.2f, 0f), Quaternion.Identity, new Vector3(0.6f, 2.4f, 0.6f), Stone);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 2.2f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.3f, 2.2f), Stone);
             StaticBox(BarrierTag, "Fountain", floor, Vector3.UnitZ, new Vector3(radius * 1.6f, 1.2f, radius * 1.6f));
             for (int i = 0; i < 4; i++)
             {
@@ -484,18 +484,18 @@ public sealed partial class TownArt
         var rot = Parts.LookRotation(dir);
         var metal = Color.Bytes(60, 64, 70);
         const float height = 7.5f;
-        AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, height / 2f, 0f), Quaternion.Identity, new Vector3(0.18f, height, 0.18f), metal, coarse: true);
-        AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.32f, 0.8f, 0.32f), metal, coarse: true);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, height / 2f, 0f), Quaternion.Identity, new Vector3(0.18f, height, 0.18f), metal, coarse: true);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.32f, 0.8f, 0.32f), metal, coarse: true);
         var head = foot + dir * armLength + new Vector3(0f, height - 0.12f, 0f);
         if (armLength > 0f)
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, foot + dir * (armLength / 2f) + new Vector3(0f, height - 0.1f, 0f), rot, new Vector3(0.1f, 0.1f, armLength), metal);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, head, rot, new Vector3(0.45f, 0.16f, 0.8f), metal);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, foot + dir * (armLength / 2f) + new Vector3(0f, height - 0.1f, 0f), rot, new Vector3(0.1f, 0.1f, armLength), metal);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, head, rot, new Vector3(0.45f, 0.16f, 0.8f), metal);
         var lens = Style.LampsGlow ? Color.Bytes(255, 238, 200) : Color.Bytes(220, 224, 230);
-        AppendPrimitive(Style.LampsGlow ? M.Unlit : M.Plain, PrimitiveShape.Box, head - new Vector3(0f, 0.1f, 0f), rot, new Vector3(0.34f, 0.06f, 0.64f), lens);
+        Scenery.AddPrimitive(Style.LampsGlow ? M.Unlit : M.Plain, PrimitiveShape.Box, head - new Vector3(0f, 0.1f, 0f), rot, new Vector3(0.34f, 0.06f, 0.64f), lens);
         if (Style.LampsGlow)
         {
             var pool = new Vector3(head.X, lightedSurfaceY + 0.035f, head.Z);
-            AppendPrimitive(M.LightPool, PrimitiveShape.Plane, pool, rot, new Vector3(9f, 1f, 9f), Color.white);
+            Scenery.AddPrimitive(M.LightPool, PrimitiveShape.Plane, pool, rot, new Vector3(9f, 1f, 9f), Color.white);
         }
         StaticBox(ObstacleFree, "LampPost", foot + new Vector3(0f, 1.5f, 0f), dir, new Vector3(0.3f, 3f, 0.3f));
         Scenery.CountPiece();
@@ -510,16 +510,16 @@ public sealed partial class TownArt
         var foliage = Style.IsNight ? Parts.Shade(Style.Foliage, 1.2f) : Style.Foliage;
         if (_dice.Chance(0.25f))
         {
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.8f * scale, 0f), yaw, new Vector3(0.3f * scale, 1.6f * scale, 0.3f * scale), bark, coarse: true);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cone, foot + new Vector3(0f, 3.8f * scale, 0f), yaw, new Vector3(3f * scale, 5.2f * scale, 3f * scale), Parts.Shade(foliage, 0.7f), coarse: true);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.8f * scale, 0f), yaw, new Vector3(0.3f * scale, 1.6f * scale, 0.3f * scale), bark, coarse: true);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cone, foot + new Vector3(0f, 3.8f * scale, 0f), yaw, new Vector3(3f * scale, 5.2f * scale, 3f * scale), Parts.Shade(foliage, 0.7f), coarse: true);
         }
         else
         {
             var leaves = Parts.Shade(foliage, _dice.Range(0.8f, 1.15f));
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 1.3f * scale, 0f), yaw, new Vector3(0.32f * scale, 2.6f * scale, 0.32f * scale), bark, coarse: true);
-            AppendPrimitive(M.Plain, PrimitiveShape.Sphere, foot + new Vector3(0f, 3.6f * scale, 0f), yaw, new Vector3(3.4f * scale, 3f * scale, 3.4f * scale), leaves, coarse: true);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 1.3f * scale, 0f), yaw, new Vector3(0.32f * scale, 2.6f * scale, 0.32f * scale), bark, coarse: true);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Sphere, foot + new Vector3(0f, 3.6f * scale, 0f), yaw, new Vector3(3.4f * scale, 3f * scale, 3.4f * scale), leaves, coarse: true);
             var side = Vector3.Transform(new Vector3(0.6f, 0f, 0.3f), yaw) * scale;
-            AppendPrimitive(M.Plain, PrimitiveShape.Sphere, foot + side + new Vector3(0f, 4.5f * scale, 0f), yaw, new Vector3(2.2f * scale), Parts.Shade(leaves, 1.08f), coarse: true);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Sphere, foot + side + new Vector3(0f, 4.5f * scale, 0f), yaw, new Vector3(2.2f * scale), Parts.Shade(leaves, 1.08f), coarse: true);
         }
         StaticBox(ObstacleFree, "TreeTrunk", foot + new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, new Vector3(0.5f * scale, 3f, 0.5f * scale));
         Scenery.CountPiece();
@@ -531,23 +531,16 @@ public sealed partial class TownArt
         var wood = Color.Bytes(150, 100, 60);
         var iron = Color.Bytes(40, 42, 46);
         Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rotation);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.45f, 0f), rotation, new Vector3(1.8f, 0.08f, 0.45f), wood);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.75f, -0.22f), rotation, new Vector3(1.8f, 0.35f, 0.06f), wood);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(-0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.45f, 0f), rotation, new Vector3(1.8f, 0.08f, 0.45f), wood);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.75f, -0.22f), rotation, new Vector3(1.8f, 0.35f, 0.06f), wood);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, P(0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, P(-0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
     }
 
     // ------------------------------------------------------------------ building blocks
 
     /// <summary>Posts, trunks and walls carry no road rule: they are simply solid.</summary>
     private const string ObstacleFree = "Untagged";
-
-    /// <summary>A unit primitive, placed, turned, sized and tinted, merged into the chunk at its position.</summary>
-    private void AppendPrimitive(Material material, PrimitiveShape shape, Vector3 at, Quaternion rotation, Vector3 size, Color tint, bool coarse = false, Vector2? uvScale = null)
-    {
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at);
-        Scenery.For(material, at).Append(PrimitiveGeometry.Get(shape, coarse), m, tint, uvScale ?? Vector2.One);
-    }
 
     /// <summary>One static box collider: its centre, the way its +Z points, its size.</summary>
     private GameObject StaticBox(string tag, string name, Vector3 centre, Vector3 forward, Vector3 size)
