@@ -150,12 +150,12 @@ public sealed partial class TownArt
         Vector3 Spot(float k) => roofAt + f * dice.Range(-box.Length * k, box.Length * k) + r * dice.Range(-box.Width * k, box.Width * k);
         float roll = dice.Value();
         if (roll < 0.3f)
-            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, Spot(0.25f) + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, new Vector3(2.6f, 3f, 2.6f), Color.Bytes(70, 60, 52), coarse: true);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Cylinder, Spot(0.25f) + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, new Vector3(2.6f, 3f, 2.6f), Color.Bytes(70, 60, 52), coarse: true);
         else if (roll < 0.6f)
-            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, Spot(0.2f) + new Vector3(0f, 0.8f, 0f), rot, new Vector3(box.Width * 0.35f, 1.6f, box.Length * 0.35f), Color.Bytes(96, 98, 106));
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, Spot(0.2f) + new Vector3(0f, 0.8f, 0f), rot, new Vector3(box.Width * 0.35f, 1.6f, box.Length * 0.35f), Color.Bytes(96, 98, 106));
         else if (Style.IsNight && height > 28f)
         {
-            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, roofAt + new Vector3(0f, 3.5f, 0f), Quaternion.Identity, new Vector3(0.25f, 7f, 0.25f), Color.Bytes(90, 90, 96), coarse: true);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Cylinder, roofAt + new Vector3(0f, 3.5f, 0f), Quaternion.Identity, new Vector3(0.25f, 7f, 0.25f), Color.Bytes(90, 90, 96), coarse: true);
             Scenery.AddPrimitive(M.Unlit, PrimitiveShape.Sphere, roofAt + new Vector3(0f, 7.1f, 0f), Quaternion.Identity, new Vector3(0.6f), Color.Bytes(255, 40, 40), coarse: true);
         }
     }
@@ -195,7 +195,7 @@ public sealed partial class TownArt
         if (dice.Chance(0.5f))
         {
             var at = Vector3.Lerp(a, b, dice.Range(0.2f, 0.8f)) - outFront * (depth * 0.3f);
-            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, Up(at, y + rise * 0.6f + 0.9f), Parts.LookRotation(outFront), new Vector3(0.7f, 2.2f, 0.7f), Color.Bytes(140, 80, 60));
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, Up(at, y + rise * 0.6f + 0.9f), Parts.LookRotation(outFront), new Vector3(0.7f, 2.2f, 0.7f), Color.Bytes(140, 80, 60));
         }
     }
 

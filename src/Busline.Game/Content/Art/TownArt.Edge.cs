@@ -41,7 +41,7 @@ public sealed partial class TownArt
         {
             var p = loop.PointAt(s);
             var r = Polyline.RightOf(loop.DirectionAt(s));
-            Scenery.AddPrimitive(Style.IsNight ? M.Unlit : M.Plain, PrimitiveShape.Box, p + r * (inner - 0.02f) + new Vector3(0f, 0.65f, 0f),
+            Scenery.AddPrimitive(Style.IsNight ? M.Unlit : M.Props, PrimitiveShape.Box, p + r * (inner - 0.02f) + new Vector3(0f, 0.65f, 0f),
                 Parts.LookRotation(r), new Vector3(0.3f, 0.1f, 0.04f), reflector);
         }
         foreach (var (a, b) in loop.StraightRuns((inner + outer) / 2f, 0.05f))
