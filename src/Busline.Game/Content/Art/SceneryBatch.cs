@@ -70,7 +70,7 @@ public sealed class SceneryBatch
 
     /// <summary>Low-detail shapes for the many small things of a town (posts, trunks, crowns), where every triangle counts.</summary>
     public static readonly Mesh Post = PrimitiveGeometry.Cylinder(6, caps: false);
-    public static readonly Mesh Crown = PrimitiveGeometry.Sphere(4, 7);
+    public static readonly Mesh Crown = PrimitiveGeometry.Sphere(5, 8);
 
     /// <summary>
     /// Makes the meshes: a child "Chunk x,z" per chunk under a new object, each holding one

@@ -81,7 +81,7 @@ public sealed partial class TownArt
             Paint = Parts.Paint(s.LaneMarking, "LinePaint");
             // Retro-reflective paint shows up in the dark.
             if (s.IsNight) Paint.emission = s.LaneMarking * 0.25f;
-            // Light sources and the far backdrop: exactly their vertex colour, no shading, no fog.
+            // Light sources: exactly their vertex colour, no shading, no fog.
             Unlit = Parts.Flat(Color.white, "Unlit");
             Atlas = CityTextures.FacadeAtlas(s);
             Facade = Parts.Textured(Atlas.Texture, Color.white, Vector2.One, unlit: s.WindowsGlow, name: "Facades");
@@ -106,7 +106,9 @@ public sealed partial class TownArt
     /// the two directions (none on a one-way road), dashed lines between lanes of one direction,
     /// kerbs and pavements on both sides and, every <paramref name="lampSpacing"/> metres, a street
     /// lamp on alternating sides (with a tree across the road where the style has trees).
-    /// Lanes forward lie right of the centre line, lanes backward left of it.
+    /// Lanes forward lie right of the centre line, lanes backward left of it. A
+    /// <paramref name="pavementWidth"/> of 0 leaves out the kerbs and pavements, a
+    /// <paramref name="lampSpacing"/> of 0 the lamps.
     /// </summary>
     public void AddRoad(IReadOnlyList<Vector3> centre, int lanesForward, int lanesBackward, float laneWidth = 3.5f,
         float pavementWidth = CityKit.SidewalkWidth, LaneLine? centreLine = null, float lampSpacing = 25f)
@@ -536,7 +538,7 @@ public sealed partial class TownArt
             var pool = new Vector3(head.X, lightedSurfaceY + 0.035f, head.Z);
             Scenery.AddPrimitive(M.LightPool, PrimitiveShape.Plane, pool, rot, new Vector3(9f, 1f, 9f), Color.white);
         }
-        StaticBox(ObstacleFree, "LampPost", foot + new Vector3(0f, 1.5f, 0f), dir, new Vector3(0.3f, 3f, 0.3f));
+        StaticBox(SolidTag, "LampPost", foot + new Vector3(0f, 1.5f, 0f), dir, new Vector3(0.3f, 3f, 0.3f));
         Scenery.CountPiece();
     }
 
@@ -560,7 +562,7 @@ public sealed partial class TownArt
             var side = Vector3.Transform(new Vector3(0.6f, 0f, 0.3f), yaw) * scale;
             Scenery.Add(M.Props, SceneryBatch.Crown, foot + side + new Vector3(0f, 4.5f * scale, 0f), yaw, new Vector3(2.2f * scale), Parts.Shade(leaves, 1.08f));
         }
-        StaticBox(ObstacleFree, "TreeTrunk", foot + new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, new Vector3(0.5f * scale, 3f, 0.5f * scale));
+        StaticBox(SolidTag, "TreeTrunk", foot + new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, new Vector3(0.5f * scale, 3f, 0.5f * scale));
         Scenery.CountPiece();
     }
 
@@ -579,7 +581,7 @@ public sealed partial class TownArt
     // ------------------------------------------------------------------ building blocks
 
     /// <summary>Posts, trunks and walls carry no road rule: they are simply solid.</summary>
-    private const string ObstacleFree = "Untagged";
+    private const string SolidTag = "Untagged";
 
     /// <summary>One static box collider: its centre, the way its +Z points, its size.</summary>
     private GameObject StaticBox(string tag, string name, Vector3 centre, Vector3 forward, Vector3 size)
