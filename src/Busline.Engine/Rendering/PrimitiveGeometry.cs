@@ -104,7 +104,24 @@ public static class PrimitiveGeometry
         }
     }
 
-    private static MeshBuilder BuildCylinder(int slices)
+    /// <summary>
+    /// A unit cylinder (as <see cref="PrimitiveShape.Cylinder"/>) with <paramref name="slices"/>
+    /// sides, capped or open: for many small posts and trunks, where every triangle counts.
+    /// </summary>
+    public static Mesh Cylinder(int slices, bool caps = true)
+    {
+        if (slices < 3) throw new ArgumentOutOfRangeException(nameof(slices), slices, "A cylinder needs three sides.");
+        return BuildCylinder(slices, caps).ToMesh($"Cylinder{slices}");
+    }
+
+    /// <summary>A unit sphere (as <see cref="PrimitiveShape.Sphere"/>) of <paramref name="rings"/> by <paramref name="slices"/>.</summary>
+    public static Mesh Sphere(int rings, int slices)
+    {
+        if (rings < 2 || slices < 3) throw new ArgumentOutOfRangeException(nameof(rings), "A sphere needs two rings and three slices.");
+        return BuildSphere(rings, slices).ToMesh($"Sphere{rings}x{slices}");
+    }
+
+    private static MeshBuilder BuildCylinder(int slices, bool caps = true)
     {
         var b = new MeshBuilder();
         int start = b.VertexCount;
@@ -121,8 +138,11 @@ public static class PrimitiveGeometry
             b.AddTriangle(t0, t1, b1);
             b.AddTriangle(t0, b1, b0);
         }
-        Cap(b, slices, 0.5f, 0.5f, up: true);
-        Cap(b, slices, -0.5f, 0.5f, up: false);
+        if (caps)
+        {
+            Cap(b, slices, 0.5f, 0.5f, up: true);
+            Cap(b, slices, -0.5f, 0.5f, up: false);
+        }
         return b;
     }
 

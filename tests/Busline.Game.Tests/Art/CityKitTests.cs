@@ -175,4 +175,31 @@ public class CityKitTests
         Assert.True(ground.transform.position.Y + box.size.Y / 2f < 0f, "the ground lies under the road surface");
         Assert.True(box.size.X >= 1000f && box.size.Z >= 1000f);
     }
+
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void A_gas_station_keeps_its_fuel_lane_clear_and_its_pumps_and_pylon_solid(string style)
+    {
+        var host = new HeadlessHost(1f / 60f);
+        var at = new Vector3(30f, 0f, -20f);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var station = CityKit.BuildGasStation(null, at, turn, Style(style));
+        host.Step(2);
+        var fuel = station.transform.Find("FuelPoint")!;
+        Assert.True(Vector3.Distance(at, fuel.position) < 1e-3f);
+        Vector3 World(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), turn);
+        var along = Vector3.Transform(Vector3.UnitZ, turn);
+
+        // Through the canopy along the lane, at a bus's mirror height: nothing in the way.
+        Assert.False(Physics.Raycast(World(0f, 2.5f, -14f), along, out var clear, 28f), $"the lane is blocked by {clear.collider?.name}");
+        // From the lane sideways into the pumps, and along the road side into the price pylon: solid.
+        var across = Vector3.Transform(Vector3.UnitX, turn);
+        foreach (var (from, dir, what) in new[] { (World(0f, 1f, 1.5f), across, "PumpIsland"), (World(0f, 1f, -1.5f), -across, "PumpIsland"), (World(-7.5f, 1f, 4f), along, "PricePylon") })
+        {
+            Assert.True(Physics.Raycast(from, dir, out var hit, 12f), $"nothing solid towards the {what}");
+            Assert.Equal(what, hit.collider.name);
+        }
+        // A few merged meshes, not a heap of parts.
+        Assert.InRange(CityKit.CountRenderers(station), 3, 12);
+    }
 }

@@ -486,53 +486,112 @@ public static class CityKit
     }
 
     /// <summary>
-    /// A filling station: canopy on four columns over two pump islands, a kiosk and a price pylon.
-    /// The lane runs along local Z through the canopy; the child "FuelPoint" marks where a bus stops.
+    /// A filling station: a forecourt, a canopy on four columns with the brand's band and
+    /// downlights, two pump islands with two pumps each (screens, hoses, bollards), a shop with
+    /// a lit window and a price sign on a pylon. The lane runs along local Z through the canopy
+    /// between the islands; the child "FuelPoint" marks where a bus stops. The model is a few
+    /// merged meshes (child "Model"); columns, islands, shop and pylon have static colliders.
     /// </summary>
     public static GameObject BuildGasStation(Transform? parent, Vector3 position, Quaternion rotation, CityStyle style)
     {
         var root = Parts.Empty(parent, "GasStation", position, rotation);
         var t = root.transform;
-        bool glow = style.WindowsGlow;
-        var brand = Color.Bytes(20, 150, 70);
-        var white = Parts.Paint(Color.Bytes(240, 240, 238), "CanopyWhite");
-        var column = Parts.Paint(Color.Bytes(200, 204, 210), "Column");
-        Parts.Box(t, "Forecourt", new Vector3(0f, 0.02f, 0f), new Vector3(16f, 0.06f, 22f), Parts.Paint(Color.Bytes(150, 150, 146), "Forecourt")).castShadows = false;
-
-        const float canopyY = 5.6f;
-        Parts.Box(t, "Canopy", new Vector3(0f, canopyY, 0f), new Vector3(12f, 0.6f, 14f), white);
-        Parts.Box(t, "CanopyBand", new Vector3(0f, canopyY, 0f), new Vector3(12.06f, 0.3f, 14.06f), glow ? Parts.Glow(brand, 0.8f, "Brand") : Parts.Paint(brand, "Brand")).castShadows = false;
-        Parts.Box(t, "CanopyLight", new Vector3(0f, canopyY - 0.31f, 0f), new Vector3(10f, 0.02f, 12f), glow ? Parts.Glow(Color.Bytes(245, 245, 255), 0.9f, "CanopyLight") : white).castShadows = false;
-        foreach (var x in new[] { -4.5f, 4.5f })
-            foreach (var z in new[] { -5f, 5f })
-                Parts.Box(t, "Column", new Vector3(x, canopyY / 2f, z), new Vector3(0.4f, canopyY, 0.4f), column);
-
-        var pumpBody = Parts.Paint(Color.Bytes(230, 230, 226), "Pump");
-        var pumpTop = Parts.Paint(brand, "PumpTop");
-        var screen = Parts.Glow(Color.Bytes(120, 230, 255), 0.7f, "PumpScreen");
-        foreach (var x in new[] { -4.5f, 4.5f })
+        bool night = style.WindowsGlow;
+        var batch = new SceneryBatch(float.PositiveInfinity);
+        var plain = Parts.Paint(Color.white, "Plain");
+        // Lamps, screens and signs: their own colour, unshaded, at night; painted by day.
+        var glow = night ? Parts.Flat(Color.white, "Glow") : plain;
+        var fascia = Parts.Textured(CityTextures.CanopyFascia(), Color.white, Vector2.One, unlit: night, name: "Fascia");
+        var prices = Parts.Textured(CityTextures.FuelPrices(), Color.white, Vector2.One, unlit: night, name: "Prices");
+        var window = Parts.Textured(CityTextures.Shopfront(night, 1), Color.white, Vector2.One, unlit: night, name: "ShopWindow");
+        var concrete = Parts.Textured(CityTextures.Paving(Color.Bytes(176, 176, 170)), Color.white, Vector2.One, name: "Forecourt");
+        var brand = CityTextures.FuelBrand;
+        var white = Color.Bytes(240, 240, 238);
+        var steel = Color.Bytes(200, 204, 210);
+        var dark = Color.Bytes(40, 42, 46);
+        void Box(Material m, Vector3 at, Vector3 size, Color c) => batch.AddPrimitive(m, PrimitiveShape.Box, at, Quaternion.Identity, size, c);
+        void Post(Material m, Vector3 foot, float d, float h, Color c) => batch.AddPrimitive(m, PrimitiveShape.Cylinder, foot + new Vector3(0f, h / 2f, 0f), Quaternion.Identity, new Vector3(d, h, d), c, coarse: true);
+        void Solid(string name, Vector3 centre, Vector3 size)
         {
-            var island = Parts.Empty(t, "PumpIsland", new Vector3(x, 0f, 0f)).transform;
-            Parts.Box(island, "Island", new Vector3(0f, 0.1f, 0f), new Vector3(1.2f, 0.2f, 6.5f), Parts.Paint(Color.Bytes(210, 190, 60), "Island"));
-            foreach (var z in new[] { -1.7f, 1.7f })
-            {
-                Parts.Box(island, "Pump", new Vector3(0f, 1.1f, z), new Vector3(0.7f, 1.8f, 1.0f), pumpBody);
-                Parts.Box(island, "PumpHead", new Vector3(0f, 2.1f, z), new Vector3(0.74f, 0.3f, 1.04f), pumpTop);
-                Parts.Box(island, "Screen", new Vector3(-MathF.Sign(x) * 0.36f, 1.5f, z), new Vector3(0.02f, 0.3f, 0.5f), screen).castShadows = false;
-            }
+            var go = Parts.Empty(t, name, centre);
+            go.AddComponent<BoxCollider>().size = size;
         }
 
-        var kiosk = Parts.Empty(t, "Kiosk", new Vector3(10.5f, 0f, 4f), Parts.LookRotation(new Vector3(-1f, 0f, 0f))).transform;
-        Parts.Box(kiosk, "Shop", new Vector3(0f, 1.8f, 0f), new Vector3(9f, 3.6f, 5f), white);
-        Parts.Box(kiosk, "ShopWindow", new Vector3(0f, 1.5f, 2.52f), new Vector3(7f, 2.2f, 0.06f),
-            glow ? Parts.Glow(Color.Bytes(255, 236, 190), 0.8f, "KioskLight") : Parts.Paint(Color.Bytes(60, 84, 110), "KioskGlass"));
-        Parts.Box(kiosk, "ShopSign", new Vector3(0f, 3.25f, 2.55f), new Vector3(8f, 0.5f, 0.1f), glow ? Parts.Glow(brand, 0.9f, "Brand") : Parts.Paint(brand, "Brand")).castShadows = false;
+        // Forecourt: a concrete apron in big slabs.
+        var court = new[] { new Vector3(-8f, 0f, -11f), new Vector3(8f, 0f, -11f), new Vector3(8f, 0f, 11f), new Vector3(-8f, 0f, 11f) };
+        RoadGeometry.Polygon(batch.For(concrete, Vector3.Zero), court, 0.03f, 4f, Color.white);
 
-        var pylon = Parts.Empty(t, "PricePylon", new Vector3(-7.5f, 0f, 9.5f)).transform;
-        Parts.Box(pylon, "Post", new Vector3(0f, 2.5f, 0f), new Vector3(0.3f, 5f, 0.3f), column);
-        Parts.Box(pylon, "Board", new Vector3(0f, 5.2f, 0f), new Vector3(1.8f, 2.2f, 0.3f), Parts.Paint(brand, "Brand"));
-        Parts.Box(pylon, "Prices", new Vector3(0f, 4.9f, 0.16f), new Vector3(1.4f, 1.2f, 0.04f), Parts.Glow(Color.Bytes(255, 220, 80), glow ? 1f : 0.4f, "Prices")).castShadows = false;
+        // Canopy: a white slab in the brand's band, downlights underneath.
+        const float canopyY = 5.6f;
+        var pool = Parts.Textured(CityTextures.LightPool(), Color.Bytes(255, 255, 255, 70), Vector2.One, unlit: true, name: "CanopyPool");
+        Box(plain, new Vector3(0f, canopyY + 0.1f, 0f), new Vector3(12f, 0.5f, 14f), white);
+        Box(fascia, new Vector3(0f, canopyY, 0f), new Vector3(12.1f, 0.9f, 14.1f), Color.white);
+        // A white ceiling under the band, where the lights are set in.
+        Box(plain, new Vector3(0f, canopyY - 0.46f, 0f), new Vector3(12f, 0.02f, 14f), white);
+        for (int ix = -1; ix <= 1; ix += 2)
+            for (int iz = -1; iz <= 1; iz++)
+            {
+                var at = new Vector3(ix * 2.6f, canopyY - 0.48f, iz * 4f);
+                Box(glow, at, new Vector3(1.4f, 0.04f, 1.4f), night ? Color.Bytes(250, 250, 255) : Color.Bytes(225, 228, 232));
+                if (night)
+                    batch.AddPrimitive(pool, PrimitiveShape.Plane, new Vector3(at.X, 0.06f, at.Z), Quaternion.Identity, new Vector3(7f, 1f, 7f), Color.white);
+            }
+        foreach (var x in new[] { -4.5f, 4.5f })
+            foreach (var z in new[] { -5f, 5f })
+            {
+                Box(plain, new Vector3(x, canopyY / 2f, z), new Vector3(0.45f, canopyY, 0.45f), steel);
+                Box(plain, new Vector3(x, 0.7f, z), new Vector3(0.5f, 1.2f, 0.5f), brand);
+            }
 
+        // Pump islands, each with two pumps that face the lanes on both sides.
+        foreach (var x in new[] { -4.5f, 4.5f })
+        {
+            Box(plain, new Vector3(x, 0.12f, 0f), new Vector3(1.2f, 0.2f, 6.5f), Color.Bytes(190, 190, 184));
+            Box(plain, new Vector3(x, 0.05f, 0f), new Vector3(1.3f, 0.1f, 6.6f), Color.Bytes(220, 190, 40));
+            foreach (var z in new[] { -3f, 3f })
+            {
+                Post(plain, new Vector3(x, 0.2f, z), 0.16f, 0.9f, Color.Bytes(250, 200, 20));
+                Post(plain, new Vector3(x, 0.75f, z), 0.17f, 0.16f, dark);
+            }
+            foreach (var z in new[] { -1.5f, 1.5f })
+            {
+                Box(plain, new Vector3(x, 0.3f, z), new Vector3(0.8f, 0.15f, 1.1f), dark);
+                Box(plain, new Vector3(x, 1.15f, z), new Vector3(0.7f, 1.6f, 1.0f), white);
+                Box(glow, new Vector3(x, 2.1f, z), new Vector3(0.76f, 0.35f, 1.06f), brand);
+                foreach (var side in new[] { -1f, 1f })
+                {
+                    float face = x + side * 0.36f;
+                    Box(plain, new Vector3(face, 0.75f, z), new Vector3(0.02f, 0.6f, 0.9f), brand);
+                    Box(glow, new Vector3(face, 1.55f, z), new Vector3(0.02f, 0.32f, 0.55f), night ? Color.Bytes(120, 230, 255) : Color.Bytes(40, 70, 80));
+                    // The nozzle in its holster and the hose hanging in a loop.
+                    Box(plain, new Vector3(face + side * 0.05f, 1.15f, z + 0.3f), new Vector3(0.08f, 0.22f, 0.12f), dark);
+                    batch.AddPrimitive(plain, PrimitiveShape.Cylinder, new Vector3(face + side * 0.08f, 1.45f, z + 0.32f),
+                        Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f), new Vector3(0.05f, 0.7f, 0.05f), Color.Bytes(20, 20, 22), coarse: true);
+                }
+            }
+            Solid("PumpIsland", new Vector3(x, 1.2f, 0f), new Vector3(1.3f, 2.4f, 6.6f));
+        }
+        foreach (var x in new[] { -4.5f, 4.5f })
+            foreach (var z in new[] { -5f, 5f })
+                Solid("Column", new Vector3(x, canopyY / 2f, z), new Vector3(0.5f, canopyY, 0.5f));
+
+        // The shop behind the forecourt, its window towards the pumps (-X).
+        var shop = new Vector3(11.5f, 0f, 4f);
+        Box(plain, shop + new Vector3(0f, 1.8f, 0f), new Vector3(5f, 3.6f, 9f), white);
+        Box(plain, shop + new Vector3(0f, 3.75f, 0f), new Vector3(5.3f, 0.3f, 9.3f), Color.Bytes(70, 74, 80));
+        Box(window, shop + new Vector3(-2.52f, 1.5f, -1f), new Vector3(0.04f, 2.2f, 5.5f), Color.white);
+        Box(plain, shop + new Vector3(-2.53f, 1.1f, 3f), new Vector3(0.04f, 2.2f, 1.2f), Color.Bytes(60, 84, 110));
+        Box(fascia, shop + new Vector3(-2.6f, 3.2f, 0f), new Vector3(0.12f, 0.6f, 8.6f), Color.white);
+        Solid("Shop", shop + new Vector3(0f, 1.8f, 0f), new Vector3(5f, 3.6f, 9f));
+
+        // The price sign on two legs by the road, its faces along X.
+        var pylon = new Vector3(-7.5f, 0f, 9.5f);
+        foreach (var dz in new[] { -0.6f, 0.6f }) Post(plain, pylon + new Vector3(0f, 0f, dz), 0.22f, 3f, steel);
+        Box(prices, pylon + new Vector3(0f, 4.4f, 0f), new Vector3(0.25f, 3.2f, 1.8f), Color.white);
+        Box(plain, pylon + new Vector3(0f, 6.08f, 0f), new Vector3(0.32f, 0.16f, 1.9f), brand);
+        Solid("PricePylon", pylon + new Vector3(0f, 3f, 0f), new Vector3(0.4f, 6f, 1.9f));
+
+        batch.Build(t, "Model");
         Parts.Empty(t, "FuelPoint", Vector3.Zero);
         return root;
     }

@@ -311,6 +311,59 @@ internal static class CityTextures
             return px.ToTexture(night ? "ShopNight" : "ShopDay");
         });
 
+    /// <summary>The filling stations' colour.</summary>
+    public static readonly Color FuelBrand = Color.Bytes(20, 150, 70);
+
+    /// <summary>The filling stations' mark: a white fuel drop in a ring on the brand's green.</summary>
+    private static void FuelLogo(VectorCanvas c, float cx, float cy, float r)
+    {
+        c.Fill(Shape.Circle(cx, cy, r), Color.white);
+        c.Fill(Shape.Circle(cx, cy, r * 0.82f), FuelBrand);
+        var drop = Shape.Union(Shape.Circle(cx, cy + r * 0.18f, r * 0.42f),
+            Shape.Polygon(0f, new Vector2(cx - r * 0.36f, cy), new Vector2(cx, cy - r * 0.62f), new Vector2(cx + r * 0.36f, cy)));
+        c.Fill(drop, Color.white);
+    }
+
+    /// <summary>The band round a filling station's canopy: brand green, a white stripe, the mark in the middle.</summary>
+    public static Texture2D CanopyFascia()
+        => Cached("fascia", () =>
+        {
+            const int w = 512, h = 64;
+            var c = new VectorCanvas(w, h);
+            c.Fill(Shape.Box(w / 2f, h / 2f, w / 2f, h / 2f), FuelBrand);
+            c.Fill(Shape.Box(w / 2f, h - 12f, w / 2f, 4f), Color.white);
+            c.Fill(Shape.Box(w / 2f, h / 2f - 2f, 46f, h / 2f), Color.white);
+            FuelLogo(c, w / 2f, h / 2f - 3f, 24f);
+            return c.ToTexture("CanopyFascia");
+        });
+
+    /// <summary>
+    /// A filling station's price sign: the mark on the brand's green at the top, then three
+    /// fuels, each a coloured badge and its price in lamp digits on black.
+    /// </summary>
+    public static Texture2D FuelPrices()
+        => Cached("prices", () =>
+        {
+            const int w = 128, h = 256;
+            var c = new VectorCanvas(w, h);
+            c.Fill(Shape.Box(w / 2f, h / 2f, w / 2f, h / 2f), Color.Bytes(240, 240, 236));
+            c.Fill(Shape.Box(w / 2f, 48f, w / 2f - 6f, 42f, 6f), FuelBrand);
+            FuelLogo(c, w / 2f, 48f, 30f);
+            (Color badge, string price)[] rows =
+            {
+                (Color.Bytes(40, 170, 70), "1.79"), (Color.Bytes(30, 90, 200), "1.89"), (Color.Bytes(30, 30, 34), "1.69"),
+            };
+            for (int i = 0; i < rows.Length; i++)
+            {
+                float y = 112f + i * 46f;
+                c.Fill(Shape.Box(w / 2f, y + 18f, w / 2f - 6f, 20f, 3f), Color.Bytes(16, 16, 18));
+                c.Fill(Shape.Box(20f, y + 18f, 10f, 14f, 2f), rows[i].badge);
+                float cell = 3.2f;
+                SignNumbers.Draw(c, rows[i].price, w - 10f - SignNumbers.CellsWide(rows[i].price) * cell, y + 18f - 3.5f * cell, cell, Color.Bytes(255, 196, 60));
+            }
+            return c.ToTexture("FuelPrices");
+        });
+
     /// <summary>A back-lit advertising poster for bus-stop shelters.</summary>
     public static Texture2D Poster(int variant)
         => Cached($"poster:{variant}", () =>

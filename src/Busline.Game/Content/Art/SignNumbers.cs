@@ -21,7 +21,29 @@ public static class SignNumbers
         new[] { ".###.", "##.##", "##.##", ".####", "...##", "...##", ".###." },
     };
 
+    private static readonly string[] Point = { ".....", ".....", ".....", ".....", ".....", ".##..", ".##.." };
+
     private static readonly Dictionary<int, Texture2D> Cache = new();
+
+    /// <summary>Width in cells of <paramref name="text"/> (digits and '.'), a cell between characters.</summary>
+    public static int CellsWide(string text) => text.Length * 6 - 1;
+
+    /// <summary>
+    /// Digits (and decimal points) on a canvas, their top left at (x, y), each font cell
+    /// <paramref name="cell"/> canvas units square, in <paramref name="ink"/>.
+    /// </summary>
+    internal static void Draw(VectorCanvas canvas, string text, float x, float y, float cell, Color ink)
+    {
+        for (int d = 0; d < text.Length; d++)
+        {
+            var glyph = text[d] == '.' ? Point : char.IsAsciiDigit(text[d]) ? Digits[text[d] - '0'] : null;
+            if (glyph == null) continue;
+            for (int gy = 0; gy < 7; gy++)
+                for (int gx = 0; gx < 5; gx++)
+                    if (glyph[gy][gx] == '#')
+                        canvas.Fill(Shape.Box(x + (d * 6 + gx + 0.5f) * cell, y + (gy + 0.5f) * cell, cell * 0.5f + 0.15f, cell * 0.5f + 0.15f), ink);
+        }
+    }
 
     /// <summary>The number on a transparent texture, ink black, padded to a 2:1 box.</summary>
     public static Texture2D Texture(int number)

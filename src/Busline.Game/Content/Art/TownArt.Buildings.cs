@@ -150,13 +150,13 @@ public sealed partial class TownArt
         Vector3 Spot(float k) => roofAt + f * dice.Range(-box.Length * k, box.Length * k) + r * dice.Range(-box.Width * k, box.Width * k);
         float roll = dice.Value();
         if (roll < 0.3f)
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, Spot(0.25f) + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, new Vector3(2.6f, 3f, 2.6f), Color.Bytes(70, 60, 52), coarse: true);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Cylinder, Spot(0.25f) + new Vector3(0f, 1.5f, 0f), Quaternion.Identity, new Vector3(2.6f, 3f, 2.6f), Color.Bytes(70, 60, 52), coarse: true);
         else if (roll < 0.6f)
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, Spot(0.2f) + new Vector3(0f, 0.8f, 0f), rot, new Vector3(box.Width * 0.35f, 1.6f, box.Length * 0.35f), Color.Bytes(96, 98, 106));
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, Spot(0.2f) + new Vector3(0f, 0.8f, 0f), rot, new Vector3(box.Width * 0.35f, 1.6f, box.Length * 0.35f), Color.Bytes(96, 98, 106));
         else if (Style.IsNight && height > 28f)
         {
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, roofAt + new Vector3(0f, 3.5f, 0f), Quaternion.Identity, new Vector3(0.25f, 7f, 0.25f), Color.Bytes(90, 90, 96), coarse: true);
-            AppendPrimitive(M.Unlit, PrimitiveShape.Sphere, roofAt + new Vector3(0f, 7.1f, 0f), Quaternion.Identity, new Vector3(0.6f), Color.Bytes(255, 40, 40), coarse: true);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Cylinder, roofAt + new Vector3(0f, 3.5f, 0f), Quaternion.Identity, new Vector3(0.25f, 7f, 0.25f), Color.Bytes(90, 90, 96), coarse: true);
+            Scenery.AddPrimitive(M.Unlit, PrimitiveShape.Sphere, roofAt + new Vector3(0f, 7.1f, 0f), Quaternion.Identity, new Vector3(0.6f), Color.Bytes(255, 40, 40), coarse: true);
         }
     }
 
@@ -195,7 +195,7 @@ public sealed partial class TownArt
         if (dice.Chance(0.5f))
         {
             var at = Vector3.Lerp(a, b, dice.Range(0.2f, 0.8f)) - outFront * (depth * 0.3f);
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, Up(at, y + rise * 0.6f + 0.9f), Parts.LookRotation(outFront), new Vector3(0.7f, 2.2f, 0.7f), Color.Bytes(140, 80, 60));
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, Up(at, y + rise * 0.6f + 0.9f), Parts.LookRotation(outFront), new Vector3(0.7f, 2.2f, 0.7f), Color.Bytes(140, 80, 60));
         }
     }
 
@@ -216,13 +216,13 @@ public sealed partial class TownArt
         if (!shop)
         {
             var door = mid + along * dice.Range(-length / 4f, length / 4f) + outward * 0.06f + new Vector3(0f, 1.15f, 0f);
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, door, rot, new Vector3(1.2f, 2.3f, 0.12f), Color.Bytes(110, 70, 45));
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, door, rot, new Vector3(1.2f, 2.3f, 0.12f), Color.Bytes(110, 70, 45));
             return;
         }
         float inset = 0.6f, span = length - inset * 2f;
         float bottom = ground + 0.3f, top = ground + (Style.IsNight ? 3.2f : 2.7f);
         // The frame: a dark band the windows sit in.
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 0.05f + new Vector3(0f, (top - ground + 0.2f) / 2f, 0f), rot,
+        Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 0.05f + new Vector3(0f, (top - ground + 0.2f) / 2f, 0f), rot,
             new Vector3(length - 0.6f, top - ground + 0.2f, 0.12f), Color.Bytes(28, 28, 32));
         var window = M.Atlas.Shops[dice.Range(0, Style.IsNight ? M.Atlas.Shops.Length : 3)];
         var facade = Scenery.For(M.Facade, mid);
@@ -239,13 +239,13 @@ public sealed partial class TownArt
         if (Style.IsNight)
         {
             float w = MathF.Min(length - 2f, 8f);
-            AppendPrimitive(M.Unlit, PrimitiveShape.Box, mid + outward * 0.22f + new Vector3(0f, 3.75f, 0f), rot, new Vector3(w, 0.7f, 0.2f), colour);
+            Scenery.AddPrimitive(M.Unlit, PrimitiveShape.Box, mid + outward * 0.22f + new Vector3(0f, 3.75f, 0f), rot, new Vector3(w, 0.7f, 0.2f), colour);
         }
         else
         {
             var tilt = rot * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.25f);
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 0.75f + new Vector3(0f, 3.05f, 0f), tilt, new Vector3(length - 1f, 0.12f, 1.4f), colour);
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 1.43f + new Vector3(0f, 2.82f, 0f), rot, new Vector3(length - 1f, 0.3f, 0.04f), Parts.Shade(colour, 0.85f));
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 0.75f + new Vector3(0f, 3.05f, 0f), tilt, new Vector3(length - 1f, 0.12f, 1.4f), colour);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Box, mid + outward * 1.43f + new Vector3(0f, 2.82f, 0f), rot, new Vector3(length - 1f, 0.3f, 0.04f), Parts.Shade(colour, 0.85f));
         }
     }
 }

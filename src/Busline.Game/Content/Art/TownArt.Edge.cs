@@ -41,7 +41,7 @@ public sealed partial class TownArt
         {
             var p = loop.PointAt(s);
             var r = Polyline.RightOf(loop.DirectionAt(s));
-            AppendPrimitive(Style.IsNight ? M.Unlit : M.Plain, PrimitiveShape.Box, p + r * (inner - 0.02f) + new Vector3(0f, 0.65f, 0f),
+            Scenery.AddPrimitive(Style.IsNight ? M.Unlit : M.Props, PrimitiveShape.Box, p + r * (inner - 0.02f) + new Vector3(0f, 0.65f, 0f),
                 Parts.LookRotation(r), new Vector3(0.3f, 0.1f, 0.04f), reflector);
         }
         foreach (var (a, b) in loop.StraightRuns((inner + outer) / 2f, 0.05f))
@@ -182,7 +182,7 @@ public sealed partial class TownArt
                 for (int i = 0; i < 4; i++) FacadeWall(facade, box[i], box[(i + 1) % 4], foot.Y - GroundDrop, foot.Y + h, cell);
                 RoadGeometry.Polygon(Scenery.For(M.Plain, foot), box, h, 1f, dice.Pick(Style.RoofPalette));
                 if (h > 60f && dice.Chance(0.5f))
-                    AppendPrimitive(M.Unlit, PrimitiveShape.Sphere, foot + new Vector3(0f, h + 1f, 0f), Quaternion.Identity, new Vector3(1.2f), Color.Bytes(255, 40, 40), coarse: true);
+                    Scenery.AddPrimitive(M.Unlit, PrimitiveShape.Sphere, foot + new Vector3(0f, h + 1f, 0f), Quaternion.Identity, new Vector3(1.2f), Color.Bytes(255, 40, 40), coarse: true);
             }
         }
     }

@@ -46,7 +46,14 @@ public sealed partial class TownArt
         Root = Parts.Empty(parent, "Town", Vector3.Zero);
         _colliders = Parts.Empty(Root.transform, "Colliders", Vector3.Zero).transform;
         M = new Materials(style);
+        Scenery.SetLayer(M.Props, PropsLayer);
     }
+
+    /// <summary>
+    /// The layer of the small props' meshes (trees, lamp posts, benches, roof clutter): a camera
+    /// that culls it at 250 m (as the level camera's layer distances do) skips them far away.
+    /// </summary>
+    public const int PropsLayer = 17;
 
     public CityStyle Style { get; }
     public SceneryBatch Scenery { get; }
@@ -58,7 +65,7 @@ public sealed partial class TownArt
     /// <summary>The town's shared materials (one per kind of surface).</summary>
     private sealed class Materials
     {
-        public readonly Material Asphalt, Paving, Plain, Paint, Unlit, Facade, Grass, Water, LightPool;
+        public readonly Material Asphalt, Paving, Plain, Props, Paint, Unlit, Facade, Grass, Water, LightPool;
         /// <summary>The land and sea beyond the bounds: big pieces of their own, apart from the town's.</summary>
         public readonly Material Hills, Sea;
         public readonly CityTextures.Atlas Atlas;
@@ -69,10 +76,12 @@ public sealed partial class TownArt
             Paving = Parts.Textured(CityTextures.Paving(s.Sidewalk), Color.white, Vector2.One, name: "Paving");
             // Coloured per vertex: kerbs, roofs, posts, crowns, awnings.
             Plain = Parts.Paint(Color.white, "Plain");
+            // The same, for the many small things (trees, posts, benches) that go unseen far away.
+            Props = Parts.Paint(Color.white, "Props");
             Paint = Parts.Paint(s.LaneMarking, "LinePaint");
             // Retro-reflective paint shows up in the dark.
             if (s.IsNight) Paint.emission = s.LaneMarking * 0.25f;
-            // Light sources and the far backdrop: exactly their vertex colour, no shading, no fog.
+            // Light sources: exactly their vertex colour, no shading, no fog.
             Unlit = Parts.Flat(Color.white, "Unlit");
             Atlas = CityTextures.FacadeAtlas(s);
             Facade = Parts.Textured(Atlas.Texture, Color.white, Vector2.One, unlit: s.WindowsGlow, name: "Facades");
@@ -97,7 +106,9 @@ public sealed partial class TownArt
     /// the two directions (none on a one-way road), dashed lines between lanes of one direction,
     /// kerbs and pavements on both sides and, every <paramref name="lampSpacing"/> metres, a street
     /// lamp on alternating sides (with a tree across the road where the style has trees).
-    /// Lanes forward lie right of the centre line, lanes backward left of it.
+    /// Lanes forward lie right of the centre line, lanes backward left of it. A
+    /// <paramref name="pavementWidth"/> of 0 leaves out the kerbs and pavements, a
+    /// <paramref name="lampSpacing"/> of 0 the lamps.
     /// </summary>
     public void AddRoad(IReadOnlyList<Vector3> centre, int lanesForward, int lanesBackward, float laneWidth = 3.5f,
         float pavementWidth = CityKit.SidewalkWidth, LaneLine? centreLine = null, float lampSpacing = 25f)
@@ -373,7 +384,7 @@ public sealed partial class TownArt
             for (float s = 2f; s < loop.Length; s += 9f)
             {
                 var p = loop.PointAt(s) - Polyline.RightOf(loop.DirectionAt(s)) * 0.3f;
-                AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, p + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.3f, 0.55f, 0.3f), Color.Bytes(40, 42, 46), coarse: true);
+                Scenery.AddPrimitive(M.Props, PrimitiveShape.Cylinder, p + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.3f, 0.55f, 0.3f), Color.Bytes(40, 42, 46), coarse: true);
             }
         }
         _water.Add((centre, MathF.Sqrt(MathF.Abs(RoadGeometry.SignedArea2(pts)) / 2f)));
@@ -381,8 +392,9 @@ public sealed partial class TownArt
     }
 
     /// <summary>
-    /// A park: lawn inside a low stone edge, trees scattered over it (about one per 60 m²,
-    /// kept clear of the edge), a few benches and, in the dark town, lamps.
+    /// A park: lawn inside a low stone edge, a paved path along its length through the middle
+    /// with benches beside it, and trees scattered over the rest (about one per 90 m², clear of
+    /// the edge and the path); in the dark town some of them are lamps.
     /// </summary>
     public void AddPark(IReadOnlyList<Vector3> polygon)
     {
@@ -395,30 +407,59 @@ public sealed partial class TownArt
         RoadGeometry.Wall(plain, loop, 0f, -GroundDrop, 0.12f, facesRight: true, 1f, Parts.Shade(Stone, 0.85f));
         RoadGeometry.Wall(plain, loop, -0.3f, 0f, 0.12f, facesRight: false, 1f, Parts.Shade(Stone, 0.85f));
 
-        float area = MathF.Abs(RoadGeometry.SignedArea2(pts)) / 2f;
         var box = RoadGeometry.Enclosing(pts);
         var f = box.Forward; var r = Polyline.RightOf(f);
-        int wanted = Math.Max(1, (int)(area / 60f)), placed = 0, benches = 0;
+        // The path: along the long side through the centre, from edge to edge.
+        Polyline? path = null;
+        var (enter, leave) = Crossing(pts, box.Center, f);
+        if (leave - enter > 8f)
+        {
+            path = new Polyline(new[] { box.Center + f * (enter + 0.3f), box.Center + f * (leave - 0.3f) });
+            RoadGeometry.Ribbon(Scenery.For(M.Paving, centre), path, -1.2f, 1.2f, 0.03f, PavingTile, Color.Bytes(214, 200, 176));
+            for (float s = 6f; s < path.Length - 6f; s += 14f)
+            {
+                float side = ((int)(s / 14f)) % 2 == 0 ? 1f : -1f;
+                var at = path.PointAt(s) + Polyline.RightOf(f) * (side * 2f);
+                AddBench(new Vector3(at.X, centre.Y, at.Z), Parts.LookRotation(-Polyline.RightOf(f) * side));
+            }
+        }
+
+        float area = MathF.Abs(RoadGeometry.SignedArea2(pts)) / 2f;
+        int wanted = Math.Max(1, (int)(area / 90f)), placed = 0;
         var spots = new List<Vector3>();
         for (int attempt = 0; attempt < wanted * 12 && placed < wanted; attempt++)
         {
             var p = box.Center + f * _dice.Range(-box.Length / 2f, box.Length / 2f) + r * _dice.Range(-box.Width / 2f, box.Width / 2f);
             if (!Inside(pts, p) || DistanceToEdge(pts, p) < 2.2f) continue;
+            if (path != null && MathF.Abs(Vector3.Dot(Polyline.Flat(p - box.Center), r)) < 3.5f) continue;
             bool crowded = false;
-            foreach (var q in spots) if (Vector3.DistanceSquared(p, q) < 20f) { crowded = true; break; }
+            foreach (var q in spots) if (Vector3.DistanceSquared(p, q) < 25f) { crowded = true; break; }
             if (crowded) continue;
             spots.Add(p);
             p.Y = centre.Y;
-            if (placed % 7 == 3 && benches < 6)
-            {
-                AddBench(p, Parts.Yaw(_dice.Range(0f, 360f)));
-                benches++;
-            }
-            else if (!Style.Trees && placed % 5 == 2) AddStreetLamp(p, Vector3.UnitZ, lightedSurfaceY: centre.Y, armLength: 0f);
+            if (!Style.Trees && placed % 4 == 2) AddStreetLamp(p, Vector3.UnitZ, lightedSurfaceY: centre.Y, armLength: 0f);
             else AddTree(p);
             placed++;
         }
         Scenery.CountPiece();
+    }
+
+    /// <summary>Where the line through <paramref name="origin"/> along <paramref name="direction"/> first enters and last leaves the polygon (distances along it).</summary>
+    private static (float enter, float leave) Crossing(IReadOnlyList<Vector3> polygon, Vector3 origin, Vector3 direction)
+    {
+        var r = Polyline.RightOf(direction);
+        float enter = float.MaxValue, leave = float.MinValue;
+        for (int i = 0; i < polygon.Count; i++)
+        {
+            var p = Polyline.Flat(polygon[i] - origin); var q = Polyline.Flat(polygon[(i + 1) % polygon.Count] - origin);
+            float sp = Vector3.Dot(p, r), sq = Vector3.Dot(q, r);
+            if ((sp < 0f) == (sq < 0f) || sp == sq) continue;
+            float t = sp / (sp - sq);
+            float along = Vector3.Dot(p + (q - p) * t, direction);
+            enter = MathF.Min(enter, along);
+            leave = MathF.Max(leave, along);
+        }
+        return enter <= leave ? (enter, leave) : (0f, 0f);
     }
 
     /// <summary>A paved square raised to kerb height with a fountain in the middle and benches around it.</summary>
@@ -438,10 +479,10 @@ public sealed partial class TownArt
         if (radius > 1.5f)
         {
             // Fountain: a round stone basin, water in it, a column with a bowl.
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(radius * 2f, 0.6f, radius * 2f), Stone);
-            AppendPrimitive(M.Water, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.32f, 0f), Quaternion.Identity, new Vector3(radius * 2f - 0.5f, 0.6f, radius * 2f - 0.5f), Color.white);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 1.2f, 0f), Quaternion.Identity, new Vector3(0.6f, 2.4f, 0.6f), Stone);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 2.2f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.3f, 2.2f), Stone);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.3f, 0f), Quaternion.Identity, new Vector3(radius * 2f, 0.6f, radius * 2f), Stone);
+            Scenery.AddPrimitive(M.Water, PrimitiveShape.Cylinder, floor + new Vector3(0f, 0.32f, 0f), Quaternion.Identity, new Vector3(radius * 2f - 0.5f, 0.6f, radius * 2f - 0.5f), Color.white);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 1.2f, 0f), Quaternion.Identity, new Vector3(0.6f, 2.4f, 0.6f), Stone);
+            Scenery.AddPrimitive(M.Plain, PrimitiveShape.Cylinder, floor + new Vector3(0f, 2.2f, 0f), Quaternion.Identity, new Vector3(2.2f, 0.3f, 2.2f), Stone);
             StaticBox(BarrierTag, "Fountain", floor, Vector3.UnitZ, new Vector3(radius * 1.6f, 1.2f, radius * 1.6f));
             for (int i = 0; i < 4; i++)
             {
@@ -484,20 +525,20 @@ public sealed partial class TownArt
         var rot = Parts.LookRotation(dir);
         var metal = Color.Bytes(60, 64, 70);
         const float height = 7.5f;
-        AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, height / 2f, 0f), Quaternion.Identity, new Vector3(0.18f, height, 0.18f), metal, coarse: true);
-        AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.32f, 0.8f, 0.32f), metal, coarse: true);
+        Scenery.Add(M.Props, SceneryBatch.Post, foot + new Vector3(0f, height / 2f, 0f), Quaternion.Identity, new Vector3(0.18f, height, 0.18f), metal);
+        Scenery.Add(M.Props, SceneryBatch.Post, foot + new Vector3(0f, 0.4f, 0f), Quaternion.Identity, new Vector3(0.32f, 0.8f, 0.32f), metal);
         var head = foot + dir * armLength + new Vector3(0f, height - 0.12f, 0f);
         if (armLength > 0f)
-            AppendPrimitive(M.Plain, PrimitiveShape.Box, foot + dir * (armLength / 2f) + new Vector3(0f, height - 0.1f, 0f), rot, new Vector3(0.1f, 0.1f, armLength), metal);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, head, rot, new Vector3(0.45f, 0.16f, 0.8f), metal);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, foot + dir * (armLength / 2f) + new Vector3(0f, height - 0.1f, 0f), rot, new Vector3(0.1f, 0.1f, armLength), metal);
+        Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, head, rot, new Vector3(0.45f, 0.16f, 0.8f), metal);
         var lens = Style.LampsGlow ? Color.Bytes(255, 238, 200) : Color.Bytes(220, 224, 230);
-        AppendPrimitive(Style.LampsGlow ? M.Unlit : M.Plain, PrimitiveShape.Box, head - new Vector3(0f, 0.1f, 0f), rot, new Vector3(0.34f, 0.06f, 0.64f), lens);
+        Scenery.AddPrimitive(Style.LampsGlow ? M.Unlit : M.Plain, PrimitiveShape.Box, head - new Vector3(0f, 0.1f, 0f), rot, new Vector3(0.34f, 0.06f, 0.64f), lens);
         if (Style.LampsGlow)
         {
             var pool = new Vector3(head.X, lightedSurfaceY + 0.035f, head.Z);
-            AppendPrimitive(M.LightPool, PrimitiveShape.Plane, pool, rot, new Vector3(9f, 1f, 9f), Color.white);
+            Scenery.AddPrimitive(M.LightPool, PrimitiveShape.Plane, pool, rot, new Vector3(9f, 1f, 9f), Color.white);
         }
-        StaticBox(ObstacleFree, "LampPost", foot + new Vector3(0f, 1.5f, 0f), dir, new Vector3(0.3f, 3f, 0.3f));
+        StaticBox(SolidTag, "LampPost", foot + new Vector3(0f, 1.5f, 0f), dir, new Vector3(0.3f, 3f, 0.3f));
         Scenery.CountPiece();
     }
 
@@ -510,18 +551,18 @@ public sealed partial class TownArt
         var foliage = Style.IsNight ? Parts.Shade(Style.Foliage, 1.2f) : Style.Foliage;
         if (_dice.Chance(0.25f))
         {
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 0.8f * scale, 0f), yaw, new Vector3(0.3f * scale, 1.6f * scale, 0.3f * scale), bark, coarse: true);
-            AppendPrimitive(M.Plain, PrimitiveShape.Cone, foot + new Vector3(0f, 3.8f * scale, 0f), yaw, new Vector3(3f * scale, 5.2f * scale, 3f * scale), Parts.Shade(foliage, 0.7f), coarse: true);
+            Scenery.Add(M.Props, SceneryBatch.Post, foot + new Vector3(0f, 0.8f * scale, 0f), yaw, new Vector3(0.3f * scale, 1.6f * scale, 0.3f * scale), bark);
+            Scenery.AddPrimitive(M.Props, PrimitiveShape.Cone, foot + new Vector3(0f, 3.8f * scale, 0f), yaw, new Vector3(3f * scale, 5.2f * scale, 3f * scale), Parts.Shade(foliage, 0.7f), coarse: true);
         }
         else
         {
             var leaves = Parts.Shade(foliage, _dice.Range(0.8f, 1.15f));
-            AppendPrimitive(M.Plain, PrimitiveShape.Cylinder, foot + new Vector3(0f, 1.3f * scale, 0f), yaw, new Vector3(0.32f * scale, 2.6f * scale, 0.32f * scale), bark, coarse: true);
-            AppendPrimitive(M.Plain, PrimitiveShape.Sphere, foot + new Vector3(0f, 3.6f * scale, 0f), yaw, new Vector3(3.4f * scale, 3f * scale, 3.4f * scale), leaves, coarse: true);
+            Scenery.Add(M.Props, SceneryBatch.Post, foot + new Vector3(0f, 1.3f * scale, 0f), yaw, new Vector3(0.32f * scale, 2.6f * scale, 0.32f * scale), bark);
+            Scenery.Add(M.Props, SceneryBatch.Crown, foot + new Vector3(0f, 3.6f * scale, 0f), yaw, new Vector3(3.4f * scale, 3f * scale, 3.4f * scale), leaves);
             var side = Vector3.Transform(new Vector3(0.6f, 0f, 0.3f), yaw) * scale;
-            AppendPrimitive(M.Plain, PrimitiveShape.Sphere, foot + side + new Vector3(0f, 4.5f * scale, 0f), yaw, new Vector3(2.2f * scale), Parts.Shade(leaves, 1.08f), coarse: true);
+            Scenery.Add(M.Props, SceneryBatch.Crown, foot + side + new Vector3(0f, 4.5f * scale, 0f), yaw, new Vector3(2.2f * scale), Parts.Shade(leaves, 1.08f));
         }
-        StaticBox(ObstacleFree, "TreeTrunk", foot + new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, new Vector3(0.5f * scale, 3f, 0.5f * scale));
+        StaticBox(SolidTag, "TreeTrunk", foot + new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, new Vector3(0.5f * scale, 3f, 0.5f * scale));
         Scenery.CountPiece();
     }
 
@@ -531,23 +572,16 @@ public sealed partial class TownArt
         var wood = Color.Bytes(150, 100, 60);
         var iron = Color.Bytes(40, 42, 46);
         Vector3 P(float x, float y, float z) => at + Vector3.Transform(new Vector3(x, y, z), rotation);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.45f, 0f), rotation, new Vector3(1.8f, 0.08f, 0.45f), wood);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0f, 0.75f, -0.22f), rotation, new Vector3(1.8f, 0.35f, 0.06f), wood);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
-        AppendPrimitive(M.Plain, PrimitiveShape.Box, P(-0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
+        Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, P(0f, 0.45f, 0f), rotation, new Vector3(1.8f, 0.08f, 0.45f), wood);
+        Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, P(0f, 0.75f, -0.22f), rotation, new Vector3(1.8f, 0.35f, 0.06f), wood);
+        Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, P(0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
+        Scenery.AddPrimitive(M.Props, PrimitiveShape.Box, P(-0.8f, 0.22f, 0f), rotation, new Vector3(0.08f, 0.44f, 0.4f), iron);
     }
 
     // ------------------------------------------------------------------ building blocks
 
     /// <summary>Posts, trunks and walls carry no road rule: they are simply solid.</summary>
-    private const string ObstacleFree = "Untagged";
-
-    /// <summary>A unit primitive, placed, turned, sized and tinted, merged into the chunk at its position.</summary>
-    private void AppendPrimitive(Material material, PrimitiveShape shape, Vector3 at, Quaternion rotation, Vector3 size, Color tint, bool coarse = false, Vector2? uvScale = null)
-    {
-        var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(at);
-        Scenery.For(material, at).Append(PrimitiveGeometry.Get(shape, coarse), m, tint, uvScale ?? Vector2.One);
-    }
+    private const string SolidTag = "Untagged";
 
     /// <summary>One static box collider: its centre, the way its +Z points, its size.</summary>
     private GameObject StaticBox(string tag, string name, Vector3 centre, Vector3 forward, Vector3 size)
