@@ -335,10 +335,13 @@ public partial class PlayerManager : Component
 
     /// <summary>How many penalties the level has charged so far (every one shows its pop-up text), for tools and tests.</summary>
     public int PenaltiesTaken { get; private set; }
+    /// <summary>The penalties charged so far by their pop-up text.</summary>
+    public readonly Dictionary<string, int> PenaltyKinds = new();
 
     public void ExperienceDeductedDisplay(string _minusExp)
     {
         PenaltiesTaken++;
+        PenaltyKinds[_minusExp] = PenaltyKinds.TryGetValue(_minusExp, out int seen) ? seen + 1 : 1;
         if (mText_popTexts == null) return;
         mText_popTexts.text = _minusExp;
         Tween.ScaleTo(mText_popTexts.gameObject, PopIn(nameof(ExperienceDeductedRemove)));

@@ -9,7 +9,7 @@ namespace Busline.Game.Tools;
 
 /// <summary>What a piloted level ended with. <see cref="SaveProblem"/> is set when the result could not be saved.</summary>
 public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, int LevelExperience, float Total,
-    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0)
+    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0, string? PenaltyKinds = null)
 {
     public const int ExitCompleted = 0;
     public const int ExitNotCompleted = 1;
@@ -26,7 +26,7 @@ public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, 
         yield return $"money: {LevelMoney}";
         yield return $"experience: {LevelExperience}";
         yield return $"total: {Total:0}";
-        yield return $"penalties: {Penalties}";
+        yield return $"penalties: {Penalties}{(PenaltyKinds is { Length: > 0 } k ? $" ({k})" : "")}";
         if (SaveProblem != null)
         {
             yield return $"save: failed ({SaveProblem})";
@@ -87,7 +87,13 @@ public sealed class RoutePilotDriver : Component
 
         var mgr = Registration.Live(GameManager_Bus.staticscript_gameMgr);
         if (mgr == null) return;
-        if (mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy) { Finish(false, "out of fuel or time"); return; }
+        if (mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy)
+        {
+            var p = Registration.Live(PlayerManager.staticscript_PlayerMgr);
+            var st = Registration.Live(BusStopManagement.staticscript_stopManagement);
+            Finish(false, p?.mImg_fuelMeter != null && p.mImg_fuelMeter.fillAmount <= 0f ? "out of fuel" : $"out of time before stop {(st?.mi_nextStop ?? 0) + 1}");
+            return;
+        }
         if (ClickIfShown(TutorialOk())) return;
         // At a gas station: a full tank, then drive on.
         if (mgr.mg_FuelBuy != null && mgr.mg_FuelBuy.activeInHierarchy && ClickIfShown(mgr.mg_FuelBuy.transform.Find("FuelPack2")?.gameObject)) return;
@@ -122,7 +128,8 @@ public sealed class RoutePilotDriver : Component
         return new PilotResult(completed, reason,
             player?.MoneyExperienceCall.MoneyEarned ?? 0, player?.MoneyExperienceCall.ExperienceEarned ?? 0, player?.mf_totalScore ?? 0f,
             PreferenceStore.GetInt(StaticVariables.sv_iprefMoney), PreferenceStore.GetInt(StaticVariables.sv_iprefExperience),
-            PreferenceStore.GetInt(unlockKey), seconds, PreferenceStore.Problem, player?.PenaltiesTaken ?? 0);
+            PreferenceStore.GetInt(unlockKey), seconds, PreferenceStore.Problem, player?.PenaltiesTaken ?? 0,
+            player == null ? null : string.Join(", ", player.PenaltyKinds.Select(kv => $"{kv.Key.Replace(" Experience", "")} ×{kv.Value}")));
     }
 
     /// <summary>Moves a click on by one frame; true while one is in progress.</summary>
@@ -160,7 +167,8 @@ public sealed class RoutePilotDriver : Component
         car.throttleInput = 0f; car.brakeInput = 0f; car.steerInput = 0f;
     }
 
-    private void Drive(GameManager_Bus mgr)
+    /// <summary>A level on one straight street: hold the lane line through the next stop.</summary>
+    private void DriveStreet(GameManager_Bus mgr)
     {
         var car = mgr.mscript_carController;
         var route = Registration.Live(BusStopManagement.staticscript_stopManagement);
@@ -198,6 +206,107 @@ public sealed class RoutePilotDriver : Component
         }
         else if (v < target - 1f) { car.throttleInput = 1f; car.brakeInput = 0f; }
         else if (v > target + 2f) { car.throttleInput = 0f; car.brakeInput = v > 3.2f ? 0.6f : 0f; }
+        else { car.throttleInput = 0.35f; car.brakeInput = 0f; }
+    }
+
+    // Progress along the level's route, and the live stop lines ahead (found once per level).
+    private LevelRouteInfo? _info;
+    private float _s;
+    private readonly List<(float At, Busline.Engine.Physics.Collider Line)> _lines = new();
+    private bool _heldAtRed;
+
+    /// <summary>Red lights the pilot stopped for.</summary>
+    public int RedLightsWaited { get; private set; }
+
+    private void Drive(GameManager_Bus mgr)
+    {
+        var stops = Registration.Live(BusStopManagement.staticscript_stopManagement);
+        if (stops != null && stops.GetComponent<LevelRouteInfo>() == null) { DriveStreet(mgr); return; }
+        DriveRoute(mgr);
+    }
+
+    /// <summary>A level on a route through its town: follow the route, slow for bends, stop for red lights, keep behind cars.</summary>
+    private void DriveRoute(GameManager_Bus mgr)
+    {
+        var car = mgr.mscript_carController;
+        var stops = Registration.Live(BusStopManagement.staticscript_stopManagement);
+        if (car == null || stops == null) return;
+        if (!Exists(_info))
+        {
+            _info = stops.GetComponent<LevelRouteInfo>();
+            _lines.Clear();
+            if (_info?.route is { } r)
+                foreach (var tm in stops.GetComponentsInChildren<TrafficManager>(includeInactive: true))
+                    if (tm.mcol_stopTrigger is { } line) _lines.Add((r.Project(line.transform.position, out _), line));
+            _lines.Sort((a, b) => a.At.CompareTo(b.At));
+        }
+        var route = _info?.route;
+        if (route == null) return;
+        car.playerControlled = false;
+        var bus = car.transform;
+        var pos = bus.position;
+        _s = route.Project(pos, _s, 40f, out _);
+        float v = car.forwardSpeed; // m/s
+        float limitKmh = Registration.Live(PlayerManager.staticscript_PlayerMgr)?.mf_speedLimit ?? CruiseKmh;
+        float target = MathF.Min(CruiseKmh, limitKmh - 3f) / 3.6f;
+
+        // Steering: pure pursuit of a point on the route a speed-dependent distance ahead.
+        float look = Math.Clamp(0.8f * v + 5f, 6f, 14f);
+        var aim = route.PointAt(_s + look) - pos;
+        float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
+        float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
+        const float Wheelbase = 6f;
+        float wheelAngle = MathF.Atan(Wheelbase * 2f * MathF.Sin(alpha) / look) * (180f / MathF.PI);
+        car.steerInput = Mathf.Clamp(wheelAngle / MathF.Max(1f, car.maxSteerAngle) * 1.25f, -1f, 1f);
+
+        // Slow for bends ahead: 2 m/s² sideways at most, braking at 1.5 m/s² to reach it.
+        for (float d = 0f; d <= 40f; d += 5f)
+        {
+            float turn = route.TangentAt(_s + d) is var a && route.TangentAt(_s + d + 8f) is var b
+                ? MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f)) : 0f;
+            if (turn < 0.02f) continue;
+            float bend = MathF.Sqrt(2f * 8f / turn);
+            target = MathF.Min(target, MathF.Sqrt(bend * bend + 2f * 1.5f * d));
+        }
+
+        // The next stop: come to rest with the bus's middle at the bay's middle, v = sqrt(2 a d).
+        float toStop = float.PositiveInfinity;
+        if (stops.mi_nextStop < _info!.stopsAt.Length)
+        {
+            toStop = _info.stopsAt[stops.mi_nextStop] - _s;
+            target = MathF.Min(target, MathF.Sqrt(2f * 1.6f * MathF.Max(0f, toStop)));
+        }
+
+        // A live red-light stop line ahead: stop three metres short of it.
+        bool red = false;
+        foreach (var (at, line) in _lines)
+        {
+            float ahead = at - _s - 6.5f;
+            if (ahead < -1f || ahead > 45f) continue;
+            if (!line.enabled) continue;
+            red = true;
+            target = MathF.Min(target, MathF.Sqrt(2f * 1.8f * MathF.Max(0f, ahead - 3f)));
+            break;
+        }
+        if (red && v < 0.5f && !_heldAtRed) { _heldAtRed = true; RedLightsWaited++; }
+        if (!red) _heldAtRed = false;
+
+        // Keep behind the car ahead.
+        if (Busline.Engine.Physics.Physics.Raycast(pos + Vector3.UnitY * 1.2f, bus.forward, out var hit, 40f, car.body) && hit.rigidbody != null)
+        {
+            float gap = hit.distance - 6.5f;
+            target = MathF.Min(target, MathF.Max(0f, (gap - 4f) / 1.4f));
+        }
+
+        float vk = v * 3.6f, tk = target * 3.6f;
+        if (toStop < 1.5f && toStop > -6f)
+        {
+            car.throttleInput = 0f;
+            car.brakeInput = vk > 3.2f ? 1f : 0f; // braking at a crawl would back the bus up
+        }
+        else if (tk < 0.5f) { car.throttleInput = 0f; car.brakeInput = vk > 0.3f ? 1f : 0f; }
+        else if (vk < tk - 1f) { car.throttleInput = 1f; car.brakeInput = 0f; }
+        else if (vk > tk + 2f) { car.throttleInput = 0f; car.brakeInput = vk > 3.2f ? Math.Clamp((vk - tk) / 8f, 0.3f, 1f) : 0f; }
         else { car.throttleInput = 0.35f; car.brakeInput = 0f; }
     }
 }

@@ -1,0 +1,272 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.RegularExpressions;
+
+namespace Busline.Game.Scenes;
+
+/// <summary>
+/// One level of a theme, as its data file describes it: a route through the theme's town and
+/// what stands along it, every place given as metres along the route.
+/// </summary>
+public sealed record TownLevelData(
+    int Level, Busline.Game.City.RouteData? Route, StopData[] Stops, SpeedSignData[] SpeedSigns, ObstacleData[] Obstacles,
+    FuelData Fuel, PlaceData? GasStation, PlaceData? FuelHint, LightData[]? Lights, int Traffic, bool FallZone)
+{
+    /// <summary>The route resolved on the town (set by the loader).</summary>
+    [JsonIgnore] public Busline.Game.City.Route Path { get; init; } = null!;
+    /// <summary>The route's length, metres.</summary>
+    [JsonIgnore] public float Length => Path.Length;
+}
+
+/// <summary>The town levels of the two themes (routes through their towns), embedded in the game and checked when read.</summary>
+public static class TownLevelCatalogue
+{
+    private sealed record ThemeFile(string? Theme, TownLevelData?[]? Levels);
+
+    private const int LevelCount = LevelScene.LevelCount;
+
+    // What a level may hold. Every number in a level file is checked against one of these, so a
+    // typo cannot reach the stop timers, the time bonus or the tank.
+
+    /// <summary>A route, in metres: long enough for a stop, short enough for a tank and a player's patience.</summary>
+    private const float MinLength = 150f, MaxLength = 5000f;
+    /// <summary>The first stop stands a run from the start; stops stand apart, and a run before the route ends.</summary>
+    private const float StartRun = 60f, StopGap = 60f, StopBeforeEnd = 15f;
+    /// <summary>A stop's bay is 16 m long: it keeps this far from a stop line ahead and from a junction's exit behind it.</summary>
+    private const float ClearOfStopLine = 22f, ClearOfExit = 14f;
+    private const int MaxStops = 8;
+    /// <summary>
+    /// Seconds to reach a stop. The time left on every stop is paid out at 10 cash a second, so
+    /// the top keeps the bonus of a level under 8 × 300 × 10 = 24000.
+    /// </summary>
+    private const float MinStopTime = 10f, MaxStopTime = 300f;
+    /// <summary>Up to four people wait at a stop, room enough on the kerb beside its shelter.</summary>
+    private const int MaxPassengers = 4;
+    private const float MinSignalTimer = 3f, MaxSignalTimer = 30f;
+    private const int MaxTraffic = 60;
+    private const int MinLimit = 10, MaxLimit = 120;
+    private const int MaxSigns = 8, MaxObstacles = 8;
+    /// <summary>A full tank is 1; the level starts with at least a tenth of it.</summary>
+    private const float MinFill = 0.1f;
+    /// <summary>Fuel used per physics step while driving: at most a full tank in 20 s (0 is a level where fuel never runs low).</summary>
+    private const float MaxMileage = 0.001f;
+    private const float StepsPerSecond = 50f;
+
+    /// <summary>How much of a string from the file, or of the reader's own message, goes into an error message.</summary>
+    private const int ShownChars = 40, MessageChars = 160;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
+
+    private static readonly Dictionary<string, TownLevelData[]> Cache = new();
+    private static readonly Dictionary<string, string> Overrides = new();
+
+    /// <summary>The resource name of a theme's level file.</summary>
+    public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.town.json";
+
+    /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field.</summary>
+    public static TownLevelData[] For(string theme)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(theme, out var done)) return done;
+            string file = FileOf(theme);
+            if (!Overrides.TryGetValue(theme, out var text))
+            {
+                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Levels." + file)
+                    ?? throw new LevelDataException(file, null, null, "the level file is not in the game");
+                using var reader = new StreamReader(stream);
+                text = reader.ReadToEnd();
+            }
+            // A file that fails is not remembered: every call reports it again.
+            var levels = Parse(file, text, theme);
+            Cache[theme] = levels;
+            return levels;
+        }
+    }
+
+    /// <summary>
+    /// Puts <paramref name="text"/> in place of a theme's shipped level file (under the same file
+    /// name) until it is set back to null. Either way the theme is read afresh on its next use.
+    /// </summary>
+    internal static void SetOverride(string theme, string? text)
+    {
+        lock (Cache)
+        {
+            if (text == null) Overrides.Remove(theme);
+            else Overrides[theme] = text;
+            Cache.Remove(theme);
+        }
+    }
+
+    /// <summary>Reads and checks a level file's text.</summary>
+    public static TownLevelData[] Parse(string file, string text, string theme)
+    {
+        ThemeFile? doc;
+        try { doc = JsonSerializer.Deserialize<ThemeFile>(text, Json); }
+        catch (JsonException e)
+        {
+            var (level, field) = Locate(e.Path);
+            throw new LevelDataException(file, level, field, Brief(e));
+        }
+        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
+        if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
+        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{Cut(doc.Theme)}', expected '{theme}'");
+        if (doc.Levels == null || doc.Levels.Length != LevelCount) throw new LevelDataException(file, null, "levels", $"a theme has exactly {LevelCount} levels");
+        var levels = new TownLevelData[LevelCount];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = Check(file, i, doc.Levels[i], theme);
+        return levels;
+    }
+
+    /// <summary>Checks one level against its town; gives it back with its route resolved and absent lists made empty.</summary>
+    private static TownLevelData Check(string file, int index, TownLevelData? l, string theme)
+    {
+        int n = index + 1;
+        LevelDataException Fail(string field, string problem) => new(file, n, field, problem);
+        if (l == null) throw Fail($"levels[{index}]", "is null; a level is an object");
+        if (l.Level != n) throw Fail("level", $"is {Num(l.Level)}; levels are listed in order 1..{LevelCount}");
+
+        if (l.Route == null) throw Fail("route", "is missing; a level is a route through its town");
+        Busline.Game.City.Route route;
+        try
+        {
+            route = Busline.Game.City.Route.Resolve(Busline.Game.City.CityCatalogue.For(theme), l.Route, file, $"level {n}");
+        }
+        catch (Busline.Game.City.CityDataException e)
+        {
+            // The route's own checks name this file and level already; keep their field and words.
+            string problem = e.Message;
+            int colon = problem.IndexOf(": ", StringComparison.Ordinal);
+            throw Fail(e.Field ?? "route", colon >= 0 ? problem[(colon + 2)..] : problem);
+        }
+        float length = route.Length;
+        InRange(file, n, "route", length, MinLength, MaxLength, " m", "the route's length");
+
+        // Where a thing may stand: on the route, on a road, not inside a junction.
+        void OnRoad(string field, float at, float before, float after, string what)
+        {
+            InRange(file, n, field, at, 0f, length, " m", $"{what} stands on the route, 0..{Num(length)} m");
+            foreach (var j in route.Junctions)
+                if (at > j.StopLineAt - before && at < j.ExitAt + after)
+                    throw Fail(field, $"{Num(at)} m is in or next to junction {j.Junction.Id} ({Num(j.StopLineAt)}..{Num(j.ExitAt)} m along); {what} stands on a road");
+        }
+
+        if (l.Stops == null || l.Stops.Length is < 1 or > MaxStops) throw Fail("stops", $"a level has 1 to {MaxStops} stops");
+        float earliest = StartRun;
+        for (int s = 0; s < l.Stops.Length; s++)
+        {
+            var st = l.Stops[s] ?? throw Fail($"stops[{s}]", "is null; a stop is an object");
+            InRange(file, n, $"stops[{s}].at", st.At, earliest, length - StopBeforeEnd, " m",
+                $"stops stand in order, {Num(StopGap)} m apart, the first {Num(StartRun)} m along and the last {Num(StopBeforeEnd)} m before the route ends");
+            OnRoad($"stops[{s}].at", st.At, ClearOfStopLine, ClearOfExit, "a stop");
+            InRange(file, n, $"stops[{s}].time", st.Time, MinStopTime, MaxStopTime, " s");
+            InRange(file, n, $"stops[{s}].passengers", st.Passengers, 1, MaxPassengers, " passengers");
+            earliest = st.At + StopGap;
+        }
+
+        var fuel = l.Fuel ?? throw Fail("fuel", "is missing; a level needs a fill and a mileage");
+        InRange(file, n, "fuel.fill", fuel.Fill, MinFill, 1f, "", "a full tank is 1");
+        InRange(file, n, "fuel.mileage", fuel.Mileage, 0f, MaxMileage, " per step",
+            $"a full tank lasts at least {Num(1f / (MaxMileage * StepsPerSecond))} s of driving");
+        if (l.GasStation != null) OnRoad("gasStation.at", l.GasStation.At, 20f, 20f, "the gas station");
+        if (l.FuelHint != null) OnRoad("fuelHint.at", l.FuelHint.At, 0f, 0f, "the hint");
+
+        var signs = l.SpeedSigns ?? Array.Empty<SpeedSignData>();
+        if (signs.Length > MaxSigns) throw Fail("speedSigns", $"{signs.Length} signs; a level has at most {MaxSigns}");
+        for (int s = 0; s < signs.Length; s++)
+        {
+            var sign = signs[s] ?? throw Fail($"speedSigns[{s}]", "is null; a sign is an object");
+            OnRoad($"speedSigns[{s}].at", sign.At, 2f, 2f, "a sign");
+            InRange(file, n, $"speedSigns[{s}].limit", sign.Limit, MinLimit, MaxLimit, " km/h");
+        }
+
+        var obstacles = l.Obstacles ?? Array.Empty<ObstacleData>();
+        if (obstacles.Length > MaxObstacles) throw Fail("obstacles", $"{obstacles.Length} obstacles; a level has at most {MaxObstacles}");
+        for (int o = 0; o < obstacles.Length; o++)
+        {
+            var ob = obstacles[o] ?? throw Fail($"obstacles[{o}]", "is null; an obstacle is an object");
+            OnRoad($"obstacles[{o}].at", ob.At, 10f, 10f, "an obstacle");
+            if (ob.Lane is not ("left" or "right"))
+                throw Fail($"obstacles[{o}].lane", ob.Lane == null ? "is missing; 'left' or 'right'" : $"'{Cut(ob.Lane)}' is not 'left' or 'right'");
+        }
+
+        var lights = l.Lights ?? Array.Empty<LightData>();
+        var lit = new HashSet<int>();
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var light = lights[i] ?? throw Fail($"lights[{i}]", "is null; a light is an object");
+            InRange(file, n, $"lights[{i}].junction", light.Junction, 0, Math.Max(0, route.Junctions.Count - 1), "");
+            if (route.Junctions.Count == 0) throw Fail($"lights[{i}].junction", "the route passes no junction");
+            var j = route.Junctions[light.Junction].Junction;
+            if (j.Kind != Busline.Game.City.JunctionKind.Crossing) throw Fail($"lights[{i}].junction", $"junction {j.Id} is a roundabout; lights stand at crossings");
+            if (!lit.Add(light.Junction)) throw Fail($"lights[{i}].junction", $"junction {light.Junction} has a light already");
+            InRange(file, n, $"lights[{i}].timer", light.Timer, MinSignalTimer, MaxSignalTimer, " s");
+        }
+        InRange(file, n, "traffic", l.Traffic, 0, MaxTraffic, " cars");
+
+        return l with { SpeedSigns = signs, Obstacles = obstacles, Lights = lights, Path = route };
+    }
+
+    /// <summary>Refuses a number outside min..max, NaN and the infinities included.</summary>
+    private static void InRange(string file, int level, string field, float value, float min, float max, string unit, string? why = null)
+    {
+        if (value >= min && value <= max) return; // false for NaN
+        throw new LevelDataException(file, level, field,
+            $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}{unit}{(why != null ? "; " + why : "")}");
+    }
+
+    private static void InRange(string file, int level, string field, int value, int min, int max, string unit)
+    {
+        if (value >= min && value <= max) return;
+        throw new LevelDataException(file, level, field, $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}");
+    }
+
+    private static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
+
+    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
+    private static string Cut(string text, int max = ShownChars)
+    {
+        int take = text.Length <= max ? text.Length : max;
+        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
+        var sb = new StringBuilder(take + 1);
+        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
+        if (take < text.Length) sb.Append('…');
+        return sb.ToString();
+    }
+
+    /// <summary>A reader's path such as "$.levels[3].stops[1].time" as level 4, field "stops[1].time".</summary>
+    private static (int? Level, string? Field) Locate(string? path)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$") return (null, null);
+        var m = LevelPath.Match(path);
+        if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            return (index + 1, m.Groups[2].Length > 0 ? Cut(m.Groups[2].Value) : null);
+        return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
+    }
+
+    /// <summary>The reader's own words without the path it appends (the path is the field), and the line.</summary>
+    private static string Brief(JsonException e)
+    {
+        string message = e.Message;
+        // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
+        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = "is not a field of a level file";
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut];
+        message = Cut(message, MessageChars);
+        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
+    }
+}
