@@ -36,7 +36,11 @@ public static class TownScene
         foreach (var road in city.Roads)
             art.AddRoad(road.CentreLine, road.LaneCount, road.LaneCount, road.LaneWidth, road.PavementWidth, lampSpacing: lampSpacing);
 
-        foreach (var junction in city.Junctions) AddJunction(art, junction);
+        // Open ground first: the lamps at junction corners keep clear of the lamps it brings.
+        var open = new List<IReadOnlyList<Vector3>>();
+        foreach (var area in city.Areas)
+            if (area.Kind is AreaKind.Park or AreaKind.Square) open.Add(area.Outline);
+        foreach (var junction in city.Junctions) AddJunction(art, junction, style.LampsGlow ? open : null);
 
         foreach (var area in city.Areas)
         {
@@ -46,9 +50,9 @@ public static class TownScene
                 case AreaKind.Square: art.AddSquare(area.Outline); break;
                 case AreaKind.Water:
                     // Where a quay runs along the water its edge is open; elsewhere a wall keeps buses out.
-                    bool open = HasQuay(city, area.Outline);
-                    art.AddWater(area.Outline, walled: !open);
-                    if (open) AddFallZone(art.Root.transform, area);
+                    bool quay = HasQuay(city, area.Outline);
+                    art.AddWater(area.Outline, walled: !quay);
+                    if (quay) AddFallZone(art.Root.transform, area);
                     break;
             }
         }
@@ -63,7 +67,8 @@ public static class TownScene
         return art.Build();
     }
 
-    private static void AddJunction(TownArt art, Junction junction)
+    /// <param name="lampsClearOf">Where lit: lamps at the crossing's corners, except near these parks and squares (which light themselves).</param>
+    private static void AddJunction(TownArt art, Junction junction, List<IReadOnlyList<Vector3>>? lampsClearOf)
     {
         bool roundabout = junction.Kind == JunctionKind.Roundabout;
         art.AddJunction(junction.Outline, roundabout && junction.Island.Count >= 3 ? junction.Island : null);
@@ -72,7 +77,7 @@ public static class TownScene
             // The kerb runs counter-clockwise round the junction: the road is on its left.
             art.AddKerb(junction.Kerbs[k], pavementWidth: 0f);
             art.AddPavement(junction.PavementCorners[k]);
-            if (!roundabout) CornerLamp(art, junction, junction.Kerbs[k]);
+            if (!roundabout && lampsClearOf != null) CornerLamp(art, junction, junction.Kerbs[k], lampsClearOf);
         }
         foreach (var arm in junction.Arms)
         {
@@ -87,7 +92,7 @@ public static class TownScene
     }
 
     /// <summary>A lamp on the pavement at the middle of a crossing's corner, reaching over the junction.</summary>
-    private static void CornerLamp(TownArt art, Junction junction, IReadOnlyList<Vector3> kerb)
+    private static void CornerLamp(TownArt art, Junction junction, IReadOnlyList<Vector3> kerb, List<IReadOnlyList<Vector3>> clearOf)
     {
         if (kerb.Count < 3) return; // arms in line: no corner to stand on
         var at = kerb[kerb.Count / 2];
@@ -95,6 +100,8 @@ public static class TownScene
         if (inward.LengthSquared() < 1e-4f) return;
         inward = Vector3.Normalize(inward);
         var foot = at - inward * (TownArt.KerbWidth + 0.6f) + new Vector3(0f, TownArt.KerbHeight, 0f);
+        foreach (var area in clearOf)
+            if (DistanceToOutline(area, foot) < 8f) return;
         art.AddStreetLamp(foot, inward, lightedSurfaceY: at.Y);
     }
 

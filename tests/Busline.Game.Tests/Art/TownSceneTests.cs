@@ -92,6 +92,23 @@ public sealed class TownSceneTests : IDisposable
         Assert.All(renderers, r => Assert.True(r.mesh is { triangleCount: > 0 }));
     }
 
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void Lamps_stand_apart_along_streets_round_corners_and_on_squares(string theme)
+    {
+        var (_, _, town) = Town(theme);
+        var colliders = town.transform.Find("Colliders")!;
+        var posts = new List<Vector3>();
+        for (int i = 0; i < colliders.childCount; i++)
+            if (colliders.GetChild(i).gameObject.name == "LampPost") posts.Add(colliders.GetChild(i).position);
+        Assert.True(posts.Count > 100);
+        // Sorted along x, each post is checked against its neighbours within 3 m (a square's lamp may stand 3.5 m in from a street lamp).
+        posts.Sort((a, b) => a.X.CompareTo(b.X));
+        for (int i = 0; i < posts.Count; i++)
+            for (int k = i + 1; k < posts.Count && posts[k].X - posts[i].X < 3f; k++)
+                Assert.True(Vector3.Distance(posts[i], posts[k]) >= 3f, $"lamps at {posts[i]} and {posts[k]}");
+    }
+
     [Fact]
     public void The_harbour_is_covered_by_fall_volumes_and_the_land_is_not()
     {
