@@ -23,6 +23,8 @@ public static class TownScene
     private const float ZebraGap = 1.2f, ZebraDepth = 3f, ZebraRoad = 50f;
     /// <summary>The fall volume rises this high over the water, as the level's own harbour edge.</summary>
     private const float FallHeight = 0.8f;
+    /// <summary>How far the paved quayside reaches in from a quay's edge.</summary>
+    private const float QuaysideWidth = 15f;
 
     /// <param name="city">The town's model (<see cref="CityCatalogue.For"/>).</param>
     /// <param name="style">Its look: <see cref="CityStyle.Night"/> or <see cref="CityStyle.Day"/>.</param>
@@ -53,6 +55,7 @@ public static class TownScene
                     bool quay = HasQuay(city, area.Outline);
                     art.AddWater(area.Outline, walled: !quay);
                     if (quay) AddFallZone(art.Root.transform, area);
+                    AddQuaysides(art, city, area.Outline);
                     break;
             }
         }
@@ -103,6 +106,33 @@ public static class TownScene
         foreach (var area in clearOf)
             if (DistanceToOutline(area, foot) < 8f) return;
         art.AddStreetLamp(foot, inward, lightedSurfaceY: at.Y);
+    }
+
+    /// <summary>A paved quayside on the land side of every quay along this water, up to the road behind it.</summary>
+    private static void AddQuaysides(TownArt art, CityModel city, IReadOnlyList<Vector3> water)
+    {
+        foreach (var quay in city.Quays)
+        {
+            var pts = quay.Points;
+            if (pts.Count < 2 || DistanceToOutline(water, pts[0]) > 0.5f) continue;
+            // The water is on one side of the first stretch: pave the other.
+            var a = pts[0]; var b = pts[1];
+            var right = Polyline.RightOf(b - a);
+            bool waterRight = InsideOutline(water, (a + b) / 2f + right);
+            if (waterRight) art.AddPaving(pts, -QuaysideWidth, 0f);
+            else art.AddPaving(pts, 0f, QuaysideWidth);
+        }
+    }
+
+    private static bool InsideOutline(IReadOnlyList<Vector3> polygon, Vector3 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
+        {
+            var a = polygon[i]; var b = polygon[j];
+            if ((a.Z > p.Z) != (b.Z > p.Z) && p.X < (b.X - a.X) * (p.Z - a.Z) / (b.Z - a.Z) + a.X) inside = !inside;
+        }
+        return inside;
     }
 
     private static bool HasQuay(CityModel city, IReadOnlyList<Vector3> outline)

@@ -19,4 +19,18 @@ public sealed partial class TownArt
             StaticBoxes(CityKit.SidewalkTag, "Pavement", box, -SlabDepth, KerbHeight);
         Scenery.CountPiece();
     }
+
+    /// <summary>
+    /// Flat paving on the ground along a line, from <paramref name="left"/> to
+    /// <paramref name="right"/> metres right of it (negative: to its left), such as the quayside
+    /// along a harbour's edge. The ground's collider carries it: it adds none.
+    /// </summary>
+    public void AddPaving(IReadOnlyList<Vector3> line, float left, float right)
+    {
+        if (!(right > left)) throw new ArgumentOutOfRangeException(nameof(right), right, "Paving needs a width.");
+        var path = new Polyline(line);
+        foreach (var (from, to, mid) in Pieces(path))
+            RoadGeometry.Ribbon(Scenery.For(M.Paving, mid), path, left, right, PaintLift / 2f, PavingTile, Color.white, from, to);
+        Scenery.CountPiece();
+    }
 }
