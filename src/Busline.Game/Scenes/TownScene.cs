@@ -118,21 +118,10 @@ public static class TownScene
             // The water is on one side of the first stretch: pave the other.
             var a = pts[0]; var b = pts[1];
             var right = Polyline.RightOf(b - a);
-            bool waterRight = InsideOutline(water, (a + b) / 2f + right);
+            bool waterRight = Geo.Inside(water.Select(Geo.Flat).ToArray(), Geo.Flat((a + b) / 2f + right));
             if (waterRight) art.AddPaving(pts, -QuaysideWidth, 0f);
             else art.AddPaving(pts, 0f, QuaysideWidth);
         }
-    }
-
-    private static bool InsideOutline(IReadOnlyList<Vector3> polygon, Vector3 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
-        {
-            var a = polygon[i]; var b = polygon[j];
-            if ((a.Z > p.Z) != (b.Z > p.Z) && p.X < (b.X - a.X) * (p.Z - a.Z) / (b.Z - a.Z) + a.X) inside = !inside;
-        }
-        return inside;
     }
 
     private static bool HasQuay(CityModel city, IReadOnlyList<Vector3> outline)

@@ -37,17 +37,6 @@ public sealed class TownSceneTests : IDisposable
         return (host, city, town);
     }
 
-    private static bool Inside(IReadOnlyList<Vector3> polygon, Vector3 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = polygon.Count - 1; i < polygon.Count; j = i++)
-        {
-            var a = polygon[i]; var b = polygon[j];
-            if ((a.Z > p.Z) != (b.Z > p.Z) && p.X < (b.X - a.X) * (p.Z - a.Z) / (b.Z - a.Z) + a.X) inside = !inside;
-        }
-        return inside;
-    }
-
     /// <summary>The tag of the first solid thing a ray straight down from high above <paramref name="p"/> meets.</summary>
     private static string? TopTag(Vector3 p)
         => Physics.Raycast(new Vector3(p.X, 80f, p.Z), -Vector3.UnitY, out var hit, 100f) ? hit.collider.gameObject.tag : null;
@@ -113,7 +102,7 @@ public sealed class TownSceneTests : IDisposable
     public void The_harbour_is_covered_by_fall_volumes_and_the_land_is_not()
     {
         var (_, city, town) = Town(SceneNames.Theme1);
-        var water = city.Areas.Single(a => a.Kind == AreaKind.Water).Outline;
+        var water = city.Areas.Single(a => a.Kind == AreaKind.Water).Outline.Select(Geo.Flat).ToArray();
         var zone = town.transform.Find(TownScene.FallZoneName)!;
         Assert.True(zone.childCount > 0);
         for (int i = 0; i < zone.childCount; i++)
@@ -126,7 +115,7 @@ public sealed class TownSceneTests : IDisposable
             for (float z = min.Z + 2.5f; z < max.Z; z += 5f)
             {
                 var p = new Vector3(x, 0f, z);
-                bool wet = Inside(water, p);
+                bool wet = Geo.Inside(water, Geo.Flat(p));
                 bool falls = TopTag(p) == CollisionTriggerDetection.FallTriggerTag;
                 Assert.True(wet == falls, $"at {p}: water {wet}, fall volume {falls}, top {TopTag(p)}");
                 if (wet) overWater++;
