@@ -48,7 +48,7 @@ public static class TownScene
         {
             switch (area.Kind)
             {
-                case AreaKind.Park: art.AddPark(area.Outline); break;
+                case AreaKind.Park: art.AddPark(Cut(area.Outline, city.Areas)); break;
                 case AreaKind.Square: art.AddSquare(area.Outline); break;
                 case AreaKind.Water:
                     // Where a quay runs along the water its edge is open; elsewhere a wall keeps buses out.
@@ -106,6 +106,42 @@ public static class TownScene
         foreach (var area in clearOf)
             if (DistanceToOutline(area, foot) < 8f) return;
         art.AddStreetLamp(foot, inward, lightedSurfaceY: at.Y);
+    }
+
+    /// <summary>
+    /// A park's outline with the water that lies inside it cut out (so the lawn and its trees
+    /// keep off the pond), each pond joined to the outline by a hair-thin slit from the nearest corners.
+    /// </summary>
+    private static IReadOnlyList<Vector3> Cut(IReadOnlyList<Vector3> outline, IReadOnlyList<Area> areas)
+    {
+        var ring = RoadGeometry.InsideLeft(outline).ToList();
+        var flat = ring.Select(Geo.Flat).ToArray();
+        foreach (var water in areas)
+        {
+            if (water.Kind != AreaKind.Water || !Geo.Within(flat, water.Outline.Select(Geo.Flat).ToArray())) continue;
+            var hole = RoadGeometry.InsideLeft(water.Outline);
+            Array.Reverse(hole);
+            int bi = 0, bj = 0;
+            float best = float.MaxValue;
+            for (int i = 0; i < ring.Count; i++)
+                for (int j = 0; j < hole.Length; j++)
+                {
+                    float d = Vector3.DistanceSquared(ring[i], hole[j]);
+                    if (d < best) { best = d; bi = i; bj = j; }
+                }
+            var p = ring[bi]; var q = hole[bj];
+            // The way back runs beside the way in, on its right: the slit between them is outside the park.
+            var aside = Polyline.RightOf(q - p) * 0.05f;
+            var cut = new List<Vector3>(ring.Count + hole.Length + 3);
+            cut.AddRange(ring.Take(bi + 1));
+            for (int k = 0; k < hole.Length; k++) cut.Add(hole[(bj + k) % hole.Length]);
+            cut.Add(q + aside);
+            cut.Add(p + aside);
+            cut.AddRange(ring.Skip(bi + 1));
+            ring = cut;
+            flat = ring.Select(Geo.Flat).ToArray();
+        }
+        return ring;
     }
 
     /// <summary>A paved quayside on the land side of every quay along this water, up to the road behind it.</summary>

@@ -98,6 +98,23 @@ public sealed class TownSceneTests : IDisposable
                 Assert.True(Vector3.Distance(posts[i], posts[k]) >= 3f, $"lamps at {posts[i]} and {posts[k]}");
     }
 
+    [Theory]
+    [MemberData(nameof(Themes))]
+    public void No_tree_lamp_or_building_stands_in_the_water(string theme)
+    {
+        var (_, city, town) = Town(theme);
+        var waters = city.Areas.Where(a => a.Kind == AreaKind.Water).Select(a => a.Outline.Select(Geo.Flat).ToArray()).ToList();
+        Assert.NotEmpty(waters);
+        var colliders = town.transform.Find("Colliders")!;
+        for (int i = 0; i < colliders.childCount; i++)
+        {
+            var c = colliders.GetChild(i);
+            if (c.gameObject.name is not ("TreeTrunk" or "LampPost" or "Building")) continue;
+            var at = Geo.Flat(c.position);
+            Assert.False(waters.Exists(w => Geo.Inside(w, at)), $"a {c.gameObject.name} stands in the water at {c.position}");
+        }
+    }
+
     [Fact]
     public void The_harbour_is_covered_by_fall_volumes_and_the_land_is_not()
     {
