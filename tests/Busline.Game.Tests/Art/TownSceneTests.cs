@@ -140,6 +140,25 @@ public sealed class TownSceneTests : IDisposable
         Assert.True(overWater > 100);
     }
 
+    [Fact]
+    public void A_bus_run_off_the_quay_into_the_harbour_fails_the_level()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        var mgr = g.EnterLevel(SceneNames.Theme1, 1, 1);
+        var city = CityCatalogue.For(SceneNames.Theme1);
+        TownScene.Build(city, CityStyle.Night, 5);
+        // On the quayside in front of the harbour road, heading for the water at 45 km/h.
+        var quay = city.Quays[0].Points;
+        var edge = quay[0] + (quay[1] - quay[0]) * 0.5f;
+        var bus = mgr.mg_busInGame!;
+        bus.transform.position = edge + new Vector3(0f, 0.3f, -10f);
+        bus.transform.rotation = Quaternion.Identity;
+        g.Host.Step(2);
+        bus.GetComponent<Rigidbody>()!.velocity = new Vector3(0f, 0f, 12.5f);
+        Assert.True(g.Host.RunUntil(() => StaticVariables.enum_gameState == eGameState.LevelFail, 120),
+            $"the bus is at {bus.transform.position} and the level goes on");
+    }
+
     public static TheoryData<string, string> Fronts => new()
     {
         { SceneNames.Theme1, "harbour-office" },
