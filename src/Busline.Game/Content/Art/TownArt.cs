@@ -490,11 +490,13 @@ public sealed partial class TownArt
                 AddBench(floor + dir * (radius + 1.6f), Parts.LookRotation(dir));
             }
         }
-        // Lamps at the corners, a step in from the edge.
+        // Lamps at the corners, a step in from the edge; a rounded edge has many corners close together: one lamp in 12 m.
+        var lamps = new List<Vector3>();
         for (int i = 0; i < loop.Count - 1; i++)
         {
             var p = loop.Offset(i, -1.2f);
-            if (Vector3.Distance(p, centre) < radius + 3f) continue;
+            if (Vector3.Distance(p, centre) < radius + 3f || lamps.Exists(q => Vector3.DistanceSquared(p, q) < 144f)) continue;
+            lamps.Add(p);
             AddStreetLamp(new Vector3(p.X, centre.Y + KerbHeight, p.Z), Vector3.Normalize(Polyline.Flat(centre - p)), lightedSurfaceY: centre.Y + KerbHeight, armLength: 0f);
         }
         Scenery.CountPiece();
