@@ -1,0 +1,62 @@
+using Busline.Engine;
+using Busline.Engine.Storage;
+using Busline.Game.Scenes;
+using Busline.Game.Tools;
+
+namespace Busline.Game.Tests.Level;
+
+/// <summary>The levels as routes through the towns (played with --town while they are being finished).</summary>
+public class TownLevelTests
+{
+    [Theory]
+    [InlineData("Theme1")]
+    [InlineData("Theme2")]
+    public void TheTownLevelFiles_ResolveFifteenRoutes_AndGrowHarder(string theme)
+    {
+        var levels = TownLevelCatalogue.For(theme);
+        Assert.Equal(Enumerable.Range(1, 15), levels.Select(l => l.Level));
+        Assert.All(levels, l => Assert.True(l.Path.Length > 100f && l.Stops.Length >= 1, $"level {l.Level}"));
+        Assert.True(levels[14].Stops.Length >= 6 && levels[14].Path.Junctions.Count(j => j.Turn != Busline.Game.City.Turn.Straight) >= 10);
+        Assert.True(levels[14].Traffic > levels[0].Traffic);
+        Assert.Equal(1, levels[0].Path.Junctions.Count(j => j.Turn != Busline.Game.City.Turn.Straight));
+    }
+
+    [Theory]
+    [InlineData("\"turns\": [\"left\"]", "\"turns\": [\"up\"]", "route.turns[0]")]
+    [InlineData("\"road\": \"", "\"road\": \"nowhere", "route.start.road")]
+    [InlineData("\"junction\": 0,", "\"junction\": 9,", "lights[0].junction")]
+    [InlineData("\"traffic\": 8", "\"traffic\": 900", "traffic")]
+    public void ABrokenRoute_IsNamedByFileLevelAndField(string good, string bad, string field)
+    {
+        using var stream = typeof(TownLevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.town.json")!;
+        string text = new StreamReader(stream).ReadToEnd();
+        int at = text.IndexOf(good, StringComparison.Ordinal);
+        Assert.True(at >= 0, good);
+        string broken = text[..at] + bad + text[(at + good.Length)..];
+        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", broken, "Theme1"));
+        Assert.StartsWith($"theme1.town.json, level 1, {field}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("Theme1", 1, 1)]
+    [InlineData("Theme1", 4, 8)]
+    public void ATownLevel_IsDrivenToTheEndByThePilot_AndSaved(string theme, int level, int bus)
+    {
+        GameBoot.TownLevels = true;
+        try
+        {
+            using var g = new GameSession(SceneNames.Menu);
+            var run = PilotRun.Begin(theme, level, bus, 60 * 60 * 6);
+            Assert.True(g.Host.RunUntil(() => run.Result != null, 60 * 60 * 7));
+            var r = run.Result!;
+            Assert.True(r.Completed, r.Reason);
+            Assert.Equal(0, r.ExitCode);
+            Assert.Equal(level + 1, PreferenceStore.GetInt(Themes.Of(theme)!.UnlockKey));
+            Assert.NotNull(GameObject.Find("Town"));
+        }
+        finally
+        {
+            GameBoot.TownLevels = false;
+        }
+    }
+}
