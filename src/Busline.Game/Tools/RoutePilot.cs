@@ -214,6 +214,7 @@ public sealed class RoutePilotDriver : Component
     private float _s;
     private readonly List<(float At, Busline.Engine.Physics.Collider Line)> _lines = new();
     private bool _heldAtRed;
+    private float _blockedFor;
 
     /// <summary>Red lights the pilot stopped for.</summary>
     public int RedLightsWaited { get; private set; }
@@ -251,22 +252,27 @@ public sealed class RoutePilotDriver : Component
         float target = MathF.Min(CruiseKmh, limitKmh - 3f) / 3.6f;
 
         // Steering: pure pursuit of a point on the route a speed-dependent distance ahead.
-        float look = Math.Clamp(0.8f * v + 5f, 6f, 14f);
-        var aim = route.PointAt(_s + look) - pos;
+        // The rear axle follows the path, as a bus driver swings wide of a corner.
+        var axle = pos - bus.forward * 3f;
+        float axleAt = _s - 3f;
+        float look = Math.Clamp(0.6f * v + 5f, 6f, 13f);
+        var aim = route.PointAt(axleAt + look) - axle;
         float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
         float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
         const float Wheelbase = 6f;
         float wheelAngle = MathF.Atan(Wheelbase * 2f * MathF.Sin(alpha) / look) * (180f / MathF.PI);
         car.steerInput = Mathf.Clamp(wheelAngle / MathF.Max(1f, car.maxSteerAngle) * 1.25f, -1f, 1f);
 
-        // Slow for bends ahead: 2 m/s² sideways at most, braking at 1.5 m/s² to reach it.
-        for (float d = 0f; d <= 40f; d += 5f)
+        // Slow for bends ahead: 1.3 m/s² sideways at most (a bus full of standing passengers),
+        // braking gently, at 1 m/s², to reach that speed.
+        for (float d = 0f; d <= 50f; d += 4f)
         {
-            float turn = route.TangentAt(_s + d) is var a && route.TangentAt(_s + d + 8f) is var b
-                ? MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f)) : 0f;
+            var a = route.TangentAt(_s + d);
+            var b = route.TangentAt(_s + d + 6f);
+            float turn = MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f));
             if (turn < 0.02f) continue;
-            float bend = MathF.Sqrt(2f * 8f / turn);
-            target = MathF.Min(target, MathF.Sqrt(bend * bend + 2f * 1.5f * d));
+            float bend = MathF.Sqrt(1.3f * 6f / turn);
+            target = MathF.Min(target, MathF.Sqrt(bend * bend + 2f * 1.0f * d));
         }
 
         // The next stop: come to rest with the bus's middle at the bay's middle, v = sqrt(2 a d).
@@ -291,12 +297,20 @@ public sealed class RoutePilotDriver : Component
         if (red && v < 0.5f && !_heldAtRed) { _heldAtRed = true; RedLightsWaited++; }
         if (!red) _heldAtRed = false;
 
-        // Keep behind the car ahead.
+        // Keep behind the car ahead. A car across the way (turning or crossing) gives way to the
+        // bus; after a moment of standing off, the bus edges on past it.
         if (Busline.Engine.Physics.Physics.Raycast(pos + Vector3.UnitY * 1.2f, bus.forward, out var hit, 40f, car.body) && hit.rigidbody != null)
         {
             float gap = hit.distance - 6.5f;
-            target = MathF.Min(target, MathF.Max(0f, (gap - 4f) / 1.4f));
+            bool sameWay = Vector3.Dot(hit.rigidbody.transform.forward, bus.forward) > 0.6f;
+            if (sameWay || gap > 14f) { target = MathF.Min(target, MathF.Max(0f, (gap - 4f) / 1.4f)); _blockedFor = 0f; }
+            else
+            {
+                _blockedFor += Time.deltaTime;
+                target = MathF.Min(target, _blockedFor > 2.5f ? 1.2f : 0f);
+            }
         }
+        else _blockedFor = 0f;
 
         float vk = v * 3.6f, tk = target * 3.6f;
         if (toStop < 1.5f && toStop > -6f)

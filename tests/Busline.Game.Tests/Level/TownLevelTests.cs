@@ -39,7 +39,7 @@ public class TownLevelTests
 
     [Theory]
     [InlineData("Theme1", 1, 1)]
-    [InlineData("Theme1", 4, 8)]
+    [InlineData("Theme2", 7, 8)]
     public void ATownLevel_IsDrivenToTheEndByThePilot_AndSaved(string theme, int level, int bus)
     {
         GameBoot.TownLevels = true;
