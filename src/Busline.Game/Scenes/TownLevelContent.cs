@@ -64,13 +64,13 @@ public static class TownLevelContent
         {
             var at = SpotAt(route, o.At);
             bool kerbSide = o.Lane == "right";
-            var barrier = CityKit.BuildBarrier(t, at.At(kerbSide ? at.ToKerb + 1.1f : at.ToKerb - at.LaneWidth - 1.0f, kerbSide ? CityKit.KerbHeight : 0f), at.Facing(), 1.6f);
+            var barrier = CityKit.BuildBarrier(t, at.At(kerbSide ? at.ToKerb + 1.5f : at.ToKerb - at.LaneWidth - 1.3f, kerbSide ? CityKit.KerbHeight : 0f), at.Facing(), 1.6f);
             barrier.tag = CollisionTriggerDetection.ObstacleTag;
             barrier.AddComponent<CollisionTriggerDetection>();
             for (int c = 0; c < 3; c++)
             {
                 // Just outside the lane's edge: a bus kept in its lane passes them.
-                var cone = CityKit.BuildTrafficCone(t, at.At(kerbSide ? at.ToKerb + 0.2f : at.ToKerb - at.LaneWidth - 0.2f) - at.Forward * (3f + c * 2.5f));
+                var cone = CityKit.BuildTrafficCone(t, at.At(kerbSide ? at.ToKerb + 0.55f : at.ToKerb - at.LaneWidth - 0.45f) - at.Forward * (3f + c * 2.5f));
                 cone.tag = CollisionTriggerDetection.ObstacleTag;
                 cone.AddComponent<CollisionTriggerDetection>();
             }

@@ -253,8 +253,8 @@ public sealed class RoutePilotDriver : Component
 
         // Steering: pure pursuit of a point on the route a speed-dependent distance ahead.
         // The rear axle follows the path, as a bus driver swings wide of a corner.
-        var axle = pos - bus.forward * 3f;
-        float axleAt = _s - 3f;
+        var axle = pos - bus.forward * 0.5f;
+        float axleAt = _s - 0.5f;
         float look = Math.Clamp(0.6f * v + 5f, 6f, 13f);
         var aim = route.PointAt(axleAt + look) - axle;
         float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
