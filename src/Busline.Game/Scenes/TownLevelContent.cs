@@ -79,8 +79,11 @@ public static class TownLevelContent
         if (data.GasStation is { } gas)
         {
             var at = SpotAt(route, gas.At);
-            // The station's canopy spans the pavement by the kerb lane; the pumps stand on the pavement.
-            CityKit.BuildGasStation(t, at.At(at.ToKerb + 7f), at.Facing(90f), style);
+            // The station stands beside the road, behind the pavement, its forecourt parallel to the
+            // street; the bus fills up in its own lane by the kerb.
+            float pavement = data.Path.PlaceAt(gas.At).Road?.PavementWidth ?? 3.5f;
+            // Turned round, so that its shop (on its own +X) lies away from the road.
+            CityKit.BuildGasStation(t, at.At(at.ToKerb + CityKit.KerbWidth + pavement + 8.2f, CityKit.KerbHeight), at.Facing(180f), style);
             var v = Volume(t, "FuelLane", CollisionTriggerDetection.GasRefillTag, at.At(0f, 1.5f), at.Facing(), new Vector3(3.4f, 3f, 16f));
             v.AddComponent<CollisionTriggerDetection>();
             var paint = Parts.Box(v.transform, "FuelMark", new Vector3(0f, -1.45f, 0f), new Vector3(3.2f, 0.02f, 15f), Parts.Flat(Color.Bytes(40, 190, 90).WithAlpha(0.45f)));
