@@ -22,7 +22,7 @@ public class CollisionTriggerDetection : Component
     public float mf_stopTime;
     public bool mb_frontBus;
     public bool mb_backBus;
-    /// <summary>Bus body colliders inside this gas station.</summary>
+    /// <summary>Bus body colliders inside this gas station, speed sign or stop line.</summary>
     private int _busBodiesInside;
 
     protected override void Start() => mf_stopTime = mf_busStopTime;
@@ -36,10 +36,13 @@ public class CollisionTriggerDetection : Component
         switch (gameObject.tag)
         {
             case SpeedLimiterTag:
+                // A long bus's hull may be more than one collider: a line reacts to the first in.
+                if (++_busBodiesInside > 1) break;
                 if (int.TryParse(gameObject.name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int limit))
                     Player?.SpeedLimitSetter(limit);
                 break;
             case RedLightStopTag:
+                if (++_busBodiesInside > 1) break;
                 Player?.TrafficSignalBroken();
                 break;
             case GasRefillTag:
@@ -62,6 +65,9 @@ public class CollisionTriggerDetection : Component
     {
         switch (gameObject.tag)
         {
+            case SpeedLimiterTag or RedLightStopTag:
+                if (other.CompareTag("Player") && _busBodiesInside > 0) _busBodiesInside--;
+                break;
             case BusStopTag:
                 mb_frontBus = mb_backBus = false;
                 mf_stopTime = mf_busStopTime;

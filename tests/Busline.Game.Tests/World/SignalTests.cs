@@ -35,6 +35,11 @@ internal sealed class Junction : IDisposable
         Bus = new GameObject("TestBus") { tag = "Player" };
         Bus.transform.position = Approach.LaneCentre - new Vector3(0f, 0f, 80f);
         Bus.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
+        // A long bus's hull is two boxes, both tagged as the bus: it still crosses a line once.
+        var rear = new GameObject("TestBusRear") { tag = "Player" };
+        rear.transform.SetParent(Bus.transform, false);
+        rear.transform.localPosition = new Vector3(0f, 0f, -1.5f);
+        rear.AddComponent<BoxCollider>().size = new Vector3(2f, 2f, 2f);
         Bus.AddComponent<Rigidbody>().isKinematic = true;
         Game.Host.Step(2);
     }
@@ -242,6 +247,7 @@ public class SignalTests
     {
         using var j = new Junction(Red(4f));
         j.Bus.tag = "AICar";
+        j.Bus.transform.Find("TestBusRear")!.gameObject.tag = "AICar";
         j.EnterApproach();
         j.Game.Host.RunSeconds(2f);
         Assert.Equal((false, false, true), j.Lamps);
