@@ -313,7 +313,9 @@ public sealed partial class TownArt
         float lampAt = hw + KerbWidth + 0.5f;
         float treeAt = hw + KerbWidth + MathF.Max(0.8f, pavementWidth - 0.9f);
         int slot = 0;
-        for (float s = spacing / 2f; s < line.Length - 4f; s += spacing / 2f, slot++)
+        // Kept clear of the road's ends, where a long bus swings over the kerb at the corner.
+        const float clearOfEnds = 12f;
+        for (float s = MathF.Max(spacing / 2f, clearOfEnds); s < line.Length - clearOfEnds; s += spacing / 2f, slot++)
         {
             float side = slot % 2 == 0 ? 1f : -1f;
             var p = line.PointAt(s);
