@@ -22,8 +22,8 @@ public sealed class CityDataException(string file, string? element, string? fiel
 /// <summary>The two themes' towns, read from the game's embedded town files, checked and built once each.</summary>
 public static class CityCatalogue
 {
-    private static readonly Dictionary<string, CityModel> Cache = new();
-    private static readonly Dictionary<string, string> Overrides = new();
+    private static readonly ThemeFiles<CityModel> Files = new("Busline.Game.Content.Cities.", FileOf, Parse,
+        file => new CityDataException(file, null, null, "the town file is not in the game"));
 
     /// <summary>The resource name of a theme's town file: the night city for "Theme1", the day town for "Theme2".</summary>
     public static string FileOf(string theme) => theme switch
@@ -34,35 +34,10 @@ public static class CityCatalogue
     };
 
     /// <summary>A theme's town, built on first use; a broken file fails with a <see cref="CityDataException"/> every time it is asked for.</summary>
-    public static CityModel For(string theme)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(theme, out var done)) return done;
-            string file = FileOf(theme);
-            if (!Overrides.TryGetValue(theme, out var text))
-            {
-                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Cities." + file)
-                    ?? throw new CityDataException(file, null, null, "the town file is not in the game");
-                using var reader = new StreamReader(stream);
-                text = reader.ReadToEnd();
-            }
-            var city = Parse(file, text, theme);
-            Cache[theme] = city;
-            return city;
-        }
-    }
+    public static CityModel For(string theme) => Files.For(theme);
 
     /// <summary>Puts <paramref name="text"/> in place of a theme's town file until set back to null; the theme is built afresh on its next use.</summary>
-    internal static void SetOverride(string theme, string? text)
-    {
-        lock (Cache)
-        {
-            if (text == null) Overrides.Remove(theme);
-            else Overrides[theme] = text;
-            Cache.Remove(theme);
-        }
-    }
+    internal static void SetOverride(string theme, string? text) => Files.SetOverride(theme, text);
 
     /// <summary>Reads, checks and builds a town file's text.</summary>
     public static CityModel Parse(string file, string text, string theme)
@@ -193,7 +168,7 @@ internal static class TownReader
     public const float MinHeight = 2f, MaxHeight = 300f;
     public const float MinFrontage = 6f, MaxFrontage = 120f, MinDepth = 6f, MaxDepth = 80f;
     public const int MaxPoints = 2000, MaxElements = 5000;
-    private const int ShownChars = 40, MessageChars = 160;
+    private const int ShownChars = DataText.ShownChars, MessageChars = 160;
 
     private static readonly Regex IdPattern = new(@"^[A-Za-z0-9][A-Za-z0-9_\-]{0,31}$", RegexOptions.CultureInvariant);
     private static readonly Regex StylePattern = new(@"^[a-z][a-z0-9\-]{0,23}$", RegexOptions.CultureInvariant);
@@ -493,18 +468,9 @@ internal static class TownReader
         }
     }
 
-    public static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
+    public static string Num(float v) => DataText.Num(v);
 
-    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
-    public static string Cut(string text, int max = ShownChars)
-    {
-        int take = text.Length <= max ? text.Length : max;
-        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
-        var sb = new StringBuilder(take + 1);
-        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
-        if (take < text.Length) sb.Append('…');
-        return sb.ToString();
-    }
+    public static string Cut(string text, int max = ShownChars) => DataText.Cut(text, max);
 
     /// <summary>A reader's path such as "$.roads[3].via[0].radius" as element "road r4" (by its id when it has one) and field "via[0].radius".</summary>
     private static (string? Element, string? Field) Locate(string text, string? path)

@@ -1,9 +1,9 @@
 using System.Globalization;
-using System.Reflection;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
+using static Busline.Game.DataText;
+using static Busline.Game.Scenes.LevelFileReader;
 
 namespace Busline.Game.Scenes;
 
@@ -30,9 +30,7 @@ public sealed record LevelData(
 /// <summary>The level files of the two themes, embedded in the game and checked when read.</summary>
 public static class LevelCatalogue
 {
-    private sealed record ThemeFile(string? Theme, LevelData?[]? Levels);
-
-    private const int LevelCount = LevelScene.LevelCount;
+    private const int LevelCount = Themes.LevelCount;
 
     // What a level may hold. Every number in a level file is checked against one of these, so a
     // typo cannot reach the stop timers, the time bonus or the tank.
@@ -58,79 +56,24 @@ public static class LevelCatalogue
     private const float MaxMileage = 0.001f;
     private const float StepsPerSecond = 50f;
 
-    /// <summary>How much of a string from the file, or of the reader's own message, goes into an error message.</summary>
-    private const int ShownChars = 40, MessageChars = 160;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
-
-    private static readonly Dictionary<string, LevelData[]> Cache = new();
-    private static readonly Dictionary<string, string> Overrides = new();
+    private static readonly ThemeFiles<LevelData[]> Files = new("Busline.Game.Content.Levels.", FileOf, Parse,
+        file => new LevelDataException(file, null, null, "the level file is not in the game"));
 
     /// <summary>The resource name of a theme's level file.</summary>
     public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.json";
 
-    /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field.</summary>
-    public static LevelData[] For(string theme)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(theme, out var done)) return done;
-            string file = FileOf(theme);
-            if (!Overrides.TryGetValue(theme, out var text))
-            {
-                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Levels." + file)
-                    ?? throw new LevelDataException(file, null, null, "the level file is not in the game");
-                using var reader = new StreamReader(stream);
-                text = reader.ReadToEnd();
-            }
-            // A file that fails is not remembered: every call reports it again.
-            var levels = Parse(file, text, theme);
-            Cache[theme] = levels;
-            return levels;
-        }
-    }
+    /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field, every time it is asked for.</summary>
+    public static LevelData[] For(string theme) => Files.For(theme);
 
     /// <summary>
     /// Puts <paramref name="text"/> in place of a theme's shipped level file (under the same file
     /// name) until it is set back to null. Either way the theme is read afresh on its next use.
     /// </summary>
-    internal static void SetOverride(string theme, string? text)
-    {
-        lock (Cache)
-        {
-            if (text == null) Overrides.Remove(theme);
-            else Overrides[theme] = text;
-            Cache.Remove(theme);
-        }
-    }
+    internal static void SetOverride(string theme, string? text) => Files.SetOverride(theme, text);
 
     /// <summary>Reads and checks a level file's text.</summary>
     public static LevelData[] Parse(string file, string text, string theme)
-    {
-        ThemeFile? doc;
-        try { doc = JsonSerializer.Deserialize<ThemeFile>(text, Json); }
-        catch (JsonException e)
-        {
-            var (level, field) = Locate(e.Path);
-            throw new LevelDataException(file, level, field, Brief(e));
-        }
-        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
-        if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
-        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{Cut(doc.Theme)}', expected '{theme}'");
-        if (doc.Levels == null || doc.Levels.Length != LevelCount) throw new LevelDataException(file, null, "levels", $"a theme has exactly {LevelCount} levels");
-        var levels = new LevelData[LevelCount];
-        for (int i = 0; i < levels.Length; i++)
-            levels[i] = Check(file, i, doc.Levels[i]);
-        return levels;
-    }
+        => LevelFileReader.ReadLevels<LevelData>(file, text, theme, Check);
 
     /// <summary>Checks one level against the street it is built on; gives it back with absent sign and obstacle lists made empty.</summary>
     private static LevelData Check(string file, int index, LevelData? l)
@@ -181,34 +124,62 @@ public static class LevelCatalogue
 
         return l with { SpeedSigns = signs, Obstacles = obstacles };
     }
+}
+
+/// <summary>
+/// The shape every level file shares, street levels and town levels alike: a theme and its 15
+/// levels in order, read with the reader's errors placed by level and field, and the range checks
+/// the levels' own checks use.
+/// </summary>
+internal static class LevelFileReader
+{
+    private sealed record ThemeFile<T>(string? Theme, T?[]? Levels) where T : class;
+
+    /// <summary>How much of the reader's own message goes into an error message.</summary>
+    private const int MessageChars = 160;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
+
+    /// <summary>Reads a theme's level file and checks each level with <paramref name="check"/> (file, index, level).</summary>
+    public static T[] ReadLevels<T>(string file, string text, string theme, Func<string, int, T?, T> check) where T : class
+    {
+        ThemeFile<T>? doc;
+        try { doc = JsonSerializer.Deserialize<ThemeFile<T>>(text, Json); }
+        catch (JsonException e)
+        {
+            var (level, field) = Locate(e.Path);
+            throw new LevelDataException(file, level, field, Brief(e));
+        }
+        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
+        if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
+        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{Cut(doc.Theme)}', expected '{theme}'");
+        if (doc.Levels == null || doc.Levels.Length != Themes.LevelCount) throw new LevelDataException(file, null, "levels", $"a theme has exactly {Themes.LevelCount} levels");
+        var levels = new T[Themes.LevelCount];
+        for (int i = 0; i < levels.Length; i++)
+            levels[i] = check(file, i, doc.Levels[i]);
+        return levels;
+    }
 
     /// <summary>Refuses a number outside min..max, NaN and the infinities included.</summary>
-    private static void InRange(string file, int level, string field, float value, float min, float max, string unit, string? why = null)
+    public static void InRange(string file, int level, string field, float value, float min, float max, string unit, string? why = null)
     {
         if (value >= min && value <= max) return; // false for NaN
         throw new LevelDataException(file, level, field,
             $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}{unit}{(why != null ? "; " + why : "")}");
     }
 
-    private static void InRange(string file, int level, string field, int value, int min, int max, string unit)
+    public static void InRange(string file, int level, string field, int value, int min, int max, string unit)
     {
         if (value >= min && value <= max) return;
         throw new LevelDataException(file, level, field, $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}");
-    }
-
-    private static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
-    private static string Cut(string text, int max = ShownChars)
-    {
-        int take = text.Length <= max ? text.Length : max;
-        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
-        var sb = new StringBuilder(take + 1);
-        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
-        if (take < text.Length) sb.Append('…');
-        return sb.ToString();
     }
 
     /// <summary>A reader's path such as "$.levels[3].stops[1].time" as level 4, field "stops[1].time".</summary>

@@ -1,9 +1,6 @@
-using System.Globalization;
-using System.Reflection;
-using System.Text;
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
+using static Busline.Game.DataText;
+using static Busline.Game.Scenes.LevelFileReader;
 
 namespace Busline.Game.Scenes;
 
@@ -24,9 +21,7 @@ public sealed record TownLevelData(
 /// <summary>The town levels of the two themes (routes through their towns), embedded in the game and checked when read.</summary>
 public static class TownLevelCatalogue
 {
-    private sealed record ThemeFile(string? Theme, TownLevelData?[]? Levels);
-
-    private const int LevelCount = LevelScene.LevelCount;
+    private const int LevelCount = Themes.LevelCount;
 
     // What a level may hold. Every number in a level file is checked against one of these, so a
     // typo cannot reach the stop timers, the time bonus or the tank.
@@ -55,79 +50,24 @@ public static class TownLevelCatalogue
     private const float MaxMileage = 0.001f;
     private const float StepsPerSecond = 50f;
 
-    /// <summary>How much of a string from the file, or of the reader's own message, goes into an error message.</summary>
-    private const int ShownChars = 40, MessageChars = 160;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
-
-    private static readonly Dictionary<string, TownLevelData[]> Cache = new();
-    private static readonly Dictionary<string, string> Overrides = new();
+    private static readonly ThemeFiles<TownLevelData[]> Files = new("Busline.Game.Content.Levels.", FileOf, Parse,
+        file => new LevelDataException(file, null, null, "the level file is not in the game"));
 
     /// <summary>The resource name of a theme's level file.</summary>
     public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.town.json";
 
-    /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field.</summary>
-    public static TownLevelData[] For(string theme)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(theme, out var done)) return done;
-            string file = FileOf(theme);
-            if (!Overrides.TryGetValue(theme, out var text))
-            {
-                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream("Busline.Game.Content.Levels." + file)
-                    ?? throw new LevelDataException(file, null, null, "the level file is not in the game");
-                using var reader = new StreamReader(stream);
-                text = reader.ReadToEnd();
-            }
-            // A file that fails is not remembered: every call reports it again.
-            var levels = Parse(file, text, theme);
-            Cache[theme] = levels;
-            return levels;
-        }
-    }
+    /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field, every time it is asked for.</summary>
+    public static TownLevelData[] For(string theme) => Files.For(theme);
 
     /// <summary>
     /// Puts <paramref name="text"/> in place of a theme's shipped level file (under the same file
     /// name) until it is set back to null. Either way the theme is read afresh on its next use.
     /// </summary>
-    internal static void SetOverride(string theme, string? text)
-    {
-        lock (Cache)
-        {
-            if (text == null) Overrides.Remove(theme);
-            else Overrides[theme] = text;
-            Cache.Remove(theme);
-        }
-    }
+    internal static void SetOverride(string theme, string? text) => Files.SetOverride(theme, text);
 
     /// <summary>Reads and checks a level file's text.</summary>
     public static TownLevelData[] Parse(string file, string text, string theme)
-    {
-        ThemeFile? doc;
-        try { doc = JsonSerializer.Deserialize<ThemeFile>(text, Json); }
-        catch (JsonException e)
-        {
-            var (level, field) = Locate(e.Path);
-            throw new LevelDataException(file, level, field, Brief(e));
-        }
-        if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
-        if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
-        if (doc.Theme != theme) throw new LevelDataException(file, null, "theme", $"says '{Cut(doc.Theme)}', expected '{theme}'");
-        if (doc.Levels == null || doc.Levels.Length != LevelCount) throw new LevelDataException(file, null, "levels", $"a theme has exactly {LevelCount} levels");
-        var levels = new TownLevelData[LevelCount];
-        for (int i = 0; i < levels.Length; i++)
-            levels[i] = Check(file, i, doc.Levels[i], theme);
-        return levels;
-    }
+        => LevelFileReader.ReadLevels<TownLevelData>(file, text, theme, (f, i, l) => Check(f, i, l, theme));
 
     /// <summary>Checks one level against its town; gives it back with its route resolved and absent lists made empty.</summary>
     private static TownLevelData Check(string file, int index, TownLevelData? l, string theme)
@@ -216,57 +156,5 @@ public static class TownLevelCatalogue
         InRange(file, n, "traffic", l.Traffic, 0, MaxTraffic, " cars");
 
         return l with { SpeedSigns = signs, Obstacles = obstacles, Lights = lights, Path = route };
-    }
-
-    /// <summary>Refuses a number outside min..max, NaN and the infinities included.</summary>
-    private static void InRange(string file, int level, string field, float value, float min, float max, string unit, string? why = null)
-    {
-        if (value >= min && value <= max) return; // false for NaN
-        throw new LevelDataException(file, level, field,
-            $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}{unit}{(why != null ? "; " + why : "")}");
-    }
-
-    private static void InRange(string file, int level, string field, int value, int min, int max, string unit)
-    {
-        if (value >= min && value <= max) return;
-        throw new LevelDataException(file, level, field, $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}");
-    }
-
-    private static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
-
-    private static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
-    private static string Cut(string text, int max = ShownChars)
-    {
-        int take = text.Length <= max ? text.Length : max;
-        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
-        var sb = new StringBuilder(take + 1);
-        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
-        if (take < text.Length) sb.Append('…');
-        return sb.ToString();
-    }
-
-    /// <summary>A reader's path such as "$.levels[3].stops[1].time" as level 4, field "stops[1].time".</summary>
-    private static (int? Level, string? Field) Locate(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path == "$") return (null, null);
-        var m = LevelPath.Match(path);
-        if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-            return (index + 1, m.Groups[2].Length > 0 ? Cut(m.Groups[2].Value) : null);
-        return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
-    }
-
-    /// <summary>The reader's own words without the path it appends (the path is the field), and the line.</summary>
-    private static string Brief(JsonException e)
-    {
-        string message = e.Message;
-        // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
-        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = "is not a field of a level file";
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        if (cut >= 0) message = message[..cut];
-        message = Cut(message, MessageChars);
-        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
     }
 }

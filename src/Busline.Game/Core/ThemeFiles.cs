@@ -1,0 +1,83 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+
+namespace Busline.Game;
+
+/// <summary>
+/// A data file of each theme embedded in the game (its levels, its town), read and checked on
+/// first use and kept. A file that fails is not kept: every use reports it again. Tests may put a
+/// text in place of a theme's file.
+/// </summary>
+internal sealed class ThemeFiles<T> where T : class
+{
+    private readonly string _resourceFolder;
+    private readonly Func<string, string> _fileOf;
+    private readonly Func<string, string, string, T> _parse;
+    private readonly Func<string, Exception> _missing;
+    private readonly Dictionary<string, T> _cache = new();
+    private readonly Dictionary<string, string> _overrides = new();
+
+    /// <param name="resourceFolder">Where the files are embedded, e.g. "Busline.Game.Content.Levels."</param>
+    /// <param name="fileOf">A theme's file name.</param>
+    /// <param name="parse">Reads and checks a file's text: (file, text, theme).</param>
+    /// <param name="missing">The error for a file that is not in the game.</param>
+    public ThemeFiles(string resourceFolder, Func<string, string> fileOf, Func<string, string, string, T> parse, Func<string, Exception> missing)
+    {
+        _resourceFolder = resourceFolder;
+        _fileOf = fileOf;
+        _parse = parse;
+        _missing = missing;
+    }
+
+    public T For(string theme)
+    {
+        lock (_cache)
+        {
+            if (_cache.TryGetValue(theme, out var done)) return done;
+            string file = _fileOf(theme);
+            if (!_overrides.TryGetValue(theme, out var text))
+            {
+                using var stream = Assembly.GetExecutingAssembly().GetManifestResourceStream(_resourceFolder + file) ?? throw _missing(file);
+                using var reader = new StreamReader(stream);
+                text = reader.ReadToEnd();
+            }
+            var parsed = _parse(file, text, theme);
+            _cache[theme] = parsed;
+            return parsed;
+        }
+    }
+
+    /// <summary>Puts <paramref name="text"/> in place of a theme's file until set back to null; either way the theme is read afresh on its next use.</summary>
+    public void SetOverride(string theme, string? text)
+    {
+        lock (_cache)
+        {
+            if (text == null) _overrides.Remove(theme);
+            else _overrides[theme] = text;
+            _cache.Remove(theme);
+        }
+    }
+}
+
+/// <summary>Text and numbers from a data file, made fit for an error message.</summary>
+internal static class DataText
+{
+    /// <summary>How much of a string from a file goes into a message.</summary>
+    public const int ShownChars = 40;
+
+    public static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
+
+    public static string Num(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Text from the file, made fit for a log line: at most <paramref name="max"/> characters, control characters blanked.</summary>
+    public static string Cut(string text, int max = ShownChars)
+    {
+        int take = text.Length <= max ? text.Length : max;
+        if (take < text.Length && take > 0 && char.IsHighSurrogate(text[take - 1])) take--;
+        var sb = new StringBuilder(take + 1);
+        for (int i = 0; i < take; i++) sb.Append(char.IsControl(text[i]) ? ' ' : text[i]);
+        if (take < text.Length) sb.Append('…');
+        return sb.ToString();
+    }
+}
