@@ -16,7 +16,6 @@ namespace Busline.Game.Scenes;
 public static class TownLevelScene
 {
     private const int LevelCount = Themes.LevelCount;
-    private const int BusCount = Themes.BusCount;
 
     public static IEnumerable<float> Build(Scene scene, string theme)
     {
@@ -33,30 +32,11 @@ public static class TownLevelScene
         yield return 0.1f;
         TownScene.Build(city, style, night ? 1000 : 2000);
         yield return 0.35f;
-        var env2 = BuildSecondEnvironment(style, night, city);
+        // Far beyond the town's far edge, past its backdrop.
+        var env2 = LevelScene.BuildSecondEnvironment(style, night, x0: city.BoundsMin.X - 200f, step: 80f, far: city.BoundsMax.Z + 260f);
 
-        var buses = new GameObject[BusCount];
-        for (int i = 0; i < BusCount; i++)
-        {
-            buses[i] = BusFactory.CreateTemplate(i + 1);
-            buses[i].GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
-            if (night) BusFactory.SetNightLights(buses[i], true);
-        }
         yield return 0.45f;
-
-        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
-        var camera = cam.AddComponent<Camera>();
-        camera.backgroundColor = style.Sky;
-        camera.farClipPlane = 600f;
-        var follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
-        cam.AddComponent<CameraLayerCulling>();
-
-        var controller = new GameObject("GameManager");
-        var mgr = controller.AddComponent<GameManager_Bus>();
-        mgr.mg_busArray = buses;
-        mgr.mi_defaultLvl = 1;
-        mgr.mg_environment2 = env2;
-        var ui = LevelUi.Build(mgr, theme, follow);
+        var (mgr, ui) = LevelScene.BuildControls(theme, style, env2);
         var roads = new List<MapRoad>(city.Roads.Count);
         foreach (var road in city.Roads) roads.Add(new MapRoad(road.CentreLine, road.HalfWidth * 2f));
         var map = MiniMapUi.Build(mgr.mg_playArea!.transform, null, roads);
@@ -98,32 +78,6 @@ public static class TownLevelScene
         shown.roads = roads;
         shown.route = route.Points;
         return level;
-    }
-
-    /// <summary>The second environment set of the later levels: a distant skyline (night) or hills (day).</summary>
-    private static GameObject BuildSecondEnvironment(CityStyle style, bool night, CityModel city)
-    {
-        // Far beyond the town's far edge, past its backdrop.
-        float far = city.BoundsMax.Z + 260f, from = city.BoundsMin.X - 200f;
-        var env = new GameObject("Environment2");
-        var rng = new Random(night ? 11 : 22);
-        for (int i = 0; i < 24; i++)
-        {
-            var piece = new GameObject("Far" + i);
-            piece.transform.SetParent(env.transform, false);
-            float x = from + i * 80f + (float)rng.NextDouble() * 60f;
-            float h = night ? 60f + (float)rng.NextDouble() * 90f : 30f + (float)rng.NextDouble() * 30f;
-            piece.transform.localPosition = new Vector3(x, h * 0.5f - (night ? 0f : 8f), far + (float)rng.NextDouble() * 80f);
-            var r = piece.AddComponent<MeshRenderer>();
-            r.shape = night ? PrimitiveShape.Box : PrimitiveShape.Sphere;
-            r.size = night ? new Vector3(40f + (float)rng.NextDouble() * 30f, h, 30f) : new Vector3(160f, h * 2f, 90f);
-            r.material = new Material(night ? Color.Bytes(28, 32, 52) : Color.Bytes(96, 150, 86))
-            {
-                emission = night ? Color.Bytes(30, 30, 18) : Color.black,
-            };
-        }
-        env.SetActive(false);
-        return env;
     }
 }
 
