@@ -133,6 +133,18 @@ public class VehicleController : Component
         steerInput = DriverControls.AppliedSteer();
     }
 
+    /// <summary>
+    /// The front wheels' full lock at <paramref name="speed"/> (m/s), degrees: less the faster the
+    /// vehicle goes, and never more than the sideways-acceleration budget allows.
+    /// </summary>
+    public float SteerLockAt(float speed)
+    {
+        float lockAngle = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, speed / MathF.Max(1f, maxSpeed / 3.6f));
+        if (speed > 1f && _wheelbase > 0f)
+            lockAngle = MathF.Min(lockAngle, MathF.Atan(lateralBudget * _wheelbase / (speed * speed)) * Mathf.Rad2Deg);
+        return lockAngle;
+    }
+
     /// <summary>One physics step of the wheels: suspension, tyres, engine and brakes.</summary>
     private void Step(float dt)
     {
@@ -145,12 +157,7 @@ public class VehicleController : Component
         forwardSpeed = Vector3.Dot(v, fwd);
         float vmax = maxSpeed / 3.6f;
 
-        // Steering: less lock the faster the bus goes.
-        float speed = MathF.Abs(forwardSpeed);
-        float lockAngle = Mathf.Lerp(maxSteerAngle, highSpeedSteerAngle, speed / MathF.Max(1f, vmax));
-        if (speed > 1f && _wheelbase > 0f)
-            lockAngle = MathF.Min(lockAngle, MathF.Atan(lateralBudget * _wheelbase / (speed * speed)) * Mathf.Rad2Deg);
-        float targetSteer = Mathf.Clamp(steerInput, -1f, 1f) * lockAngle;
+        float targetSteer = Mathf.Clamp(steerInput, -1f, 1f) * SteerLockAt(MathF.Abs(forwardSpeed));
 
         if (rb.isKinematic)
         {

@@ -120,15 +120,7 @@ public static class LevelContent
             }
             var volume = Volume(holder, "BusStop", CollisionTriggerDetection.BusStopTag, at(s.At, LaneX, 1.6f), new Vector3(5.5f, 3.2f, 16f));
             volume.AddComponent<CollisionTriggerDetection>();
-            if (theme != SceneNames.Theme2)
-            {
-                var glow = volume.AddComponent<MeshRenderer>();
-                glow.shape = PrimitiveShape.Box;
-                glow.size = new Vector3(4.6f, 0.04f, 15f);
-                glow.offset = new Vector3(0f, -1.55f, 0f);
-                glow.material = Parts.Flat(Color.Bytes(255, 200, 40).WithAlpha(0.5f));
-                glow.castShadows = false;
-            }
+            if (theme != SceneNames.Theme2) AddStopGlow(volume, 4.6f);
             route.mbox_Stops[i] = volume.GetComponent<BoxCollider>()!;
 
             var chars = new BusStopCharacter { _characterArray = new GameObject[s.Passengers], mt_OutPoint = new Transform[Math.Max(s.Passengers, 4)] };
@@ -146,12 +138,28 @@ public static class LevelContent
             route.mg_CharOutArray[p] = PassengerFactory.CreateFigure(t, at(0f, KerbX - 1f, -60f), Quaternion.Identity, seed * 13 + p);
     }
 
+    /// <summary>The night city's stop marker: the stop volume's floor glows, <paramref name="width"/> metres across.</summary>
+    internal static void AddStopGlow(GameObject volume, float width)
+    {
+        var glow = volume.AddComponent<MeshRenderer>();
+        glow.shape = PrimitiveShape.Box;
+        glow.size = new Vector3(width, 0.04f, 15f);
+        glow.offset = new Vector3(0f, -1.55f, 0f);
+        glow.material = Parts.Flat(Color.Bytes(255, 200, 40).WithAlpha(0.5f));
+        glow.castShadows = false;
+    }
+
     /// <summary>A trigger volume on its own object.</summary>
-    private static GameObject Volume(Transform parent, string name, string tag, Vector3 worldCentre, Vector3 size)
+    internal static GameObject Volume(Transform parent, string name, string tag, Vector3 worldCentre, Vector3 size)
+        => Volume(parent, name, tag, worldCentre, Quaternion.Identity, size);
+
+    /// <summary>A trigger volume on its own object, turned to <paramref name="rotation"/>.</summary>
+    internal static GameObject Volume(Transform parent, string name, string tag, Vector3 worldCentre, Quaternion rotation, Vector3 size)
     {
         var go = new GameObject(name) { tag = tag };
         go.transform.SetParent(parent, false);
         go.transform.position = worldCentre;
+        go.transform.rotation = rotation;
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
         box.size = size;

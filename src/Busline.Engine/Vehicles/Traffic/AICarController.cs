@@ -554,17 +554,7 @@ public class AICarController : Component
         // The arc through the rear axle and the target: curvature 2·sin(alpha)/distance.
         float curvature = -2f * x / dist2; // positive to the right
         float wheelAngle = MathF.Atan(curvature * _wheelbase) * Mathf.Rad2Deg;
-        vc.steerInput = Math.Clamp(wheelAngle / SteerLock(vc), -1f, 1f);
-    }
-
-    /// <summary>The front wheels' lock at the current speed, degrees, as the vehicle controller narrows it.</summary>
-    private float SteerLock(VehicleController vc)
-    {
-        float vmax = vc.maxSpeed / 3.6f;
-        float lockAngle = Mathf.Lerp(vc.maxSteerAngle, vc.highSpeedSteerAngle, _speed / MathF.Max(1f, vmax));
-        if (_speed > 1f && _wheelbase > 0f)
-            lockAngle = MathF.Min(lockAngle, MathF.Atan(vc.lateralBudget * _wheelbase / (_speed * _speed)) * Mathf.Rad2Deg);
-        return MathF.Max(lockAngle, 0.5f);
+        vc.steerInput = Math.Clamp(wheelAngle / MathF.Max(vc.SteerLockAt(_speed), 0.5f), -1f, 1f);
     }
 
     // ---------------------------------------------------------------- speed
