@@ -41,9 +41,6 @@ public static class Program
                               it was not completed, 3 when the progress could not be saved.
                               Without --data-dir (or BUSLINE_DATA_DIR) it plays in a fresh
                               temporary data folder, never in your own save.
-          --town              play the levels as routes through the whole town (work in
-                              progress: junctions, lights and traffic; the street levels
-                              are the default)
           --verbose           also write the log to stderr
           --help              show this text
 
@@ -145,7 +142,6 @@ public static class Program
 
     private static int Play(Options o, string dataDir)
     {
-        GameBoot.TownLevels = o.Town;
         Log.Info($"Busline starting; data folder {dataDir}");
         if (o.Autopilot) Console.WriteLine($"data folder: {dataDir}");
 
@@ -238,7 +234,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
-        public bool Headless, Verbose, Help, Autopilot, Town;
+        public bool Headless, Verbose, Help, Autopilot;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -280,7 +276,6 @@ public static class Program
                     case "--level": o.Level = Number(1, Themes.LevelCount); break;
                     case "--bus": o.Bus = Number(1, Themes.BusCount); break;
                     case "--verbose": o.Verbose = true; break;
-                    case "--town": o.Town = true; break;
                     case "--autopilot": o.Autopilot = true; break;
                     case "--bench":
                         o.Bench = Value();

@@ -48,6 +48,12 @@ internal sealed class ThemeFiles<T> where T : class
         }
     }
 
+    /// <summary>Drops what was read of a theme's file: it is read afresh on its next use.</summary>
+    public void Forget(string theme)
+    {
+        lock (_cache) _cache.Remove(theme);
+    }
+
     /// <summary>Puts <paramref name="text"/> in place of a theme's file until set back to null; either way the theme is read afresh on its next use.</summary>
     public void SetOverride(string theme, string? text)
     {

@@ -12,19 +12,13 @@ public static class GameBoot
         SceneNames.Startup, SceneNames.Menu, SceneNames.Loading, SceneNames.NightCity, SceneNames.DayTown,
     };
 
-    /// <summary>
-    /// Plays the levels as routes through the themes' towns (still being finished) instead of the
-    /// street levels; set before <see cref="Start"/>.
-    /// </summary>
-    public static bool TownLevels;
-
     public static void RegisterScenes()
     {
         SceneManager.Register(SceneNames.Startup, FlowScenes.BuildStartup);
         SceneManager.Register(SceneNames.Menu, FlowScenes.BuildMenu);
         SceneManager.Register(SceneNames.Loading, FlowScenes.BuildLoading);
-        SceneManager.Register(SceneNames.NightCity, s => TownLevels ? TownLevelScene.Build(s, SceneNames.Theme1) : LevelScene.Build(s, SceneNames.Theme1));
-        SceneManager.Register(SceneNames.DayTown, s => TownLevels ? TownLevelScene.Build(s, SceneNames.Theme2) : LevelScene.Build(s, SceneNames.Theme2));
+        SceneManager.Register(SceneNames.NightCity, s => TownLevelScene.Build(s, SceneNames.Theme1));
+        SceneManager.Register(SceneNames.DayTown, s => TownLevelScene.Build(s, SceneNames.Theme2));
     }
 
     /// <summary>

@@ -6,67 +6,11 @@ using Busline.Game.Content.Art;
 
 namespace Busline.Game.Scenes;
 
-/// <summary>
-/// Builds a theme's level scene: the city, every level of the theme as an inactive level object,
-/// the eight bus templates, the level's pages and the level controller that wires them together.
-/// </summary>
+/// <summary>What the level scenes share: the controls and the distant second environment.</summary>
 public static class LevelScene
 {
     public const int LevelCount = Themes.LevelCount;
     public const int BusCount = Themes.BusCount;
-    /// <summary>Levels sit side by side, this far apart, so that only the active one is seen.</summary>
-    public const float LevelSpacing = 420f;
-
-    public static IEnumerable<float> Build(Scene scene, string theme)
-    {
-        bool night = theme == SceneNames.Theme1;
-        var style = night ? CityStyle.Night : CityStyle.Day;
-        CityKit.BuildEnvironment(style);
-        yield return 0.05f;
-
-        var data = LevelCatalogue.For(theme);
-        var env2 = BuildSecondEnvironment(style, night, x0: -200f, step: 280f, far: 420f);
-        yield return 0.15f;
-
-        var (mgr, ui) = BuildControls(theme, style, env2);
-        yield return 0.25f;
-
-        // The levels last: each is a street with its route, inactive until set-up picks one.
-        var levelsRoot = new GameObject("Levels");
-        var levels = new GameObject[LevelCount];
-        for (int i = 0; i < LevelCount; i++)
-        {
-            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], style, ui);
-            yield return 0.25f + 0.75f * (i + 1) / LevelCount;
-        }
-        mgr.mg_lvlArray = levels;
-    }
-
-    /// <summary>One level: its start point and its stretch of road through the city.</summary>
-    private static GameObject BuildLevel(Transform parent, string theme, LevelData data, CityStyle style, LevelUi.Refs ui)
-    {
-        int number = data.Level;
-        var level = new GameObject($"Level{number}");
-        level.transform.SetParent(parent, false);
-        level.SetActive(false);
-        var origin = new Vector3((number - 1) * LevelSpacing, 0f, 0f);
-        int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + number * 37;
-        float length = data.Length;
-        var start = origin + new Vector3(0, 0, -length * 0.5f);
-        var end = origin + new Vector3(0, 0, length * 0.5f);
-        const float roadWidth = 12f;
-
-        CityKit.BuildStreet(level.transform, start, end, roadWidth, seed, style);
-
-        var startPoint = new GameObject("StartPoint") { tag = "StartPoint" };
-        startPoint.transform.SetParent(level.transform, false);
-        // Right-hand traffic: the bus starts in the lane right of the centre line, heading +Z.
-        startPoint.transform.position = start + new Vector3(-roadWidth * 0.25f, 0.05f, 18f);
-        startPoint.transform.rotation = Quaternion.Identity;
-        LevelContent.Build(level, start, data, theme, style, ui, seed);
-        return level;
-    }
-
     /// <summary>
     /// What every level scene holds besides its levels: the eight bus templates, the driving
     /// camera, the level controller and its pages.

@@ -54,7 +54,7 @@ public static class TownLevelContent
             if (number != null)
                 Parts.Box(number, "Digits", Vector3.Zero, new Vector3(0.46f, 0.23f, 0.004f),
                     Parts.Textured(SignNumbers.Texture(sign.Limit), Color.white, Vector2.One, unlit: true, name: "SignDigits")).castShadows = false;
-            var v = LevelContent.Volume(t, sign.Limit.ToString(System.Globalization.CultureInfo.InvariantCulture), CollisionTriggerDetection.SpeedLimiterTag,
+            var v = Volume(t, sign.Limit.ToString(System.Globalization.CultureInfo.InvariantCulture), CollisionTriggerDetection.SpeedLimiterTag,
                 at.At(at.ToKerb - at.HalfRoad / 2f, 1.5f), at.Facing(), new Vector3(at.HalfRoad, 3f, 2f));
             v.AddComponent<CollisionTriggerDetection>();
         }
@@ -84,7 +84,7 @@ public static class TownLevelContent
             float pavement = data.Path.PlaceAt(gas.At).Road?.PavementWidth ?? 3.5f;
             // Turned round, so that its shop (on its own +X) lies away from the road.
             CityKit.BuildGasStation(t, at.At(at.ToKerb + CityKit.KerbWidth + pavement + 8.2f, CityKit.KerbHeight), at.Facing(180f), style);
-            var v = LevelContent.Volume(t, "FuelLane", CollisionTriggerDetection.GasRefillTag, at.At(0f, 1.5f), at.Facing(), new Vector3(3.4f, 3f, 16f));
+            var v = Volume(t, "FuelLane", CollisionTriggerDetection.GasRefillTag, at.At(0f, 1.5f), at.Facing(), new Vector3(3.4f, 3f, 16f));
             v.AddComponent<CollisionTriggerDetection>();
             var paint = Parts.Box(v.transform, "FuelMark", new Vector3(0f, -1.45f, 0f), new Vector3(3.2f, 0.02f, 15f), Parts.Flat(Color.Bytes(40, 190, 90).WithAlpha(0.45f)));
             paint.castShadows = false;
@@ -138,9 +138,9 @@ public static class TownLevelContent
                     Parts.Flat(Color.Bytes(255, 200, 40).WithAlpha(0.55f))).castShadows = false;
                 holder = marker.transform;
             }
-            var volume = LevelContent.Volume(holder, "BusStop", CollisionTriggerDetection.BusStopTag, at.At(0f, 1.6f), at.Facing(), new Vector3(4.2f, 3.2f, 16f));
+            var volume = Volume(holder, "BusStop", CollisionTriggerDetection.BusStopTag, at.At(0f, 1.6f), at.Facing(), new Vector3(4.2f, 3.2f, 16f));
             volume.AddComponent<CollisionTriggerDetection>();
-            if (theme != SceneNames.Theme2) LevelContent.AddStopGlow(volume, 3.2f);
+            if (theme != SceneNames.Theme2) AddStopGlow(volume, 3.2f);
             route.mbox_Stops[i] = volume.GetComponent<BoxCollider>()!;
 
             var chars = new BusStopCharacter { _characterArray = new GameObject[s.Passengers], mt_OutPoint = new Transform[Math.Max(s.Passengers, 4)] };
@@ -157,5 +157,33 @@ public static class TownLevelContent
         var start = SpotAt(path, 0f);
         for (int p = 0; p < pool; p++)
             route.mg_CharOutArray[p] = PassengerFactory.CreateFigure(t, start.At(0f, -60f), Quaternion.Identity, seed * 13 + p);
+    }
+
+    /// <summary>The night city's stop marker: the stop volume's floor glows, <paramref name="width"/> metres across.</summary>
+    internal static void AddStopGlow(GameObject volume, float width)
+    {
+        var glow = volume.AddComponent<MeshRenderer>();
+        glow.shape = PrimitiveShape.Box;
+        glow.size = new Vector3(width, 0.04f, 15f);
+        glow.offset = new Vector3(0f, -1.55f, 0f);
+        glow.material = Parts.Flat(Color.Bytes(255, 200, 40).WithAlpha(0.5f));
+        glow.castShadows = false;
+    }
+
+    /// <summary>A trigger volume on its own object.</summary>
+    internal static GameObject Volume(Transform parent, string name, string tag, Vector3 worldCentre, Vector3 size)
+        => Volume(parent, name, tag, worldCentre, Quaternion.Identity, size);
+
+    /// <summary>A trigger volume on its own object, turned to <paramref name="rotation"/>.</summary>
+    internal static GameObject Volume(Transform parent, string name, string tag, Vector3 worldCentre, Quaternion rotation, Vector3 size)
+    {
+        var go = new GameObject(name) { tag = tag };
+        go.transform.SetParent(parent, false);
+        go.transform.position = worldCentre;
+        go.transform.rotation = rotation;
+        var box = go.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = size;
+        return go;
     }
 }

@@ -57,7 +57,15 @@ public static class TownLevelCatalogue
     public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.town.json";
 
     /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field, every time it is asked for.</summary>
-    public static TownLevelData[] For(string theme) => Files.For(theme);
+    public static TownLevelData[] For(string theme)
+    {
+        // Routes are resolved on the town: when the town has been read afresh, so are they.
+        var town = Busline.Game.City.CityCatalogue.For(theme);
+        var levels = Files.For(theme);
+        if (ReferenceEquals(levels[0].Path.City, town)) return levels;
+        Files.Forget(theme);
+        return Files.For(theme);
+    }
 
     /// <summary>
     /// Puts <paramref name="text"/> in place of a theme's shipped level file (under the same file

@@ -10,19 +10,24 @@ public class LevelDataTests
     [InlineData("Theme2")]
     public void ShippedLevelFiles_HoldFifteenCheckedLevels(string theme)
     {
-        var levels = LevelCatalogue.For(theme);
+        var levels = TownLevelCatalogue.For(theme);
         Assert.Equal(Enumerable.Range(1, 15), levels.Select(l => l.Level));
         Assert.Contains(levels.Take(3), l => l.GasStation != null && l.FuelHint != null);
     }
 
-    // Each case puts one raw JSON value into the shipped theme1.json (level 1 is 290 m long,
-    // level 2 has three stops and a gas station) and names the error it must give; level 0 means none.
+    // Each case puts one raw JSON value into the shipped night-city file (level 1 is a 265 m route,
+    // level 2 has two stops and a gas station, level 3 road works) and names the error it must give;
+    // level 0 means none.
     [Theory]
     [InlineData("theme", "\"Theme3\"", 0, "theme")]
     [InlineData("theme", "null", 0, "theme")]
     [InlineData("levels[1]", "null", 2, "levels[1]")]
     [InlineData("levels[0].colour", "3", 1, "colour")]
-    [InlineData("levels[0].length", "20", 1, "length")]
+    [InlineData("levels[0].route", "null", 1, "route")]
+    [InlineData("levels[0].route.end", "1e6", 1, "route.end")]
+    [InlineData("levels[0].traffic", "-1", 1, "traffic")]
+    [InlineData("levels[0].lights[0].timer", "100", 1, "lights[0].timer")]
+    [InlineData("levels[0].lights[0].junction", "-1", 1, "lights[0].junction")]
     [InlineData("levels[0].fuel", "null", 1, "fuel")]
     [InlineData("levels[0].fuel.fill", "5", 1, "fuel.fill")]
     [InlineData("levels[0].fuel.mileage", "1e30", 1, "fuel.mileage")]
@@ -37,34 +42,33 @@ public class LevelDataTests
     [InlineData("levels[0].stops[0].passengers", "0", 1, "stops[0].passengers")]
     [InlineData("levels[0].stops[0].passengers", "9", 1, "stops[0].passengers")]
     [InlineData("levels[0].speedSigns[0]", "null", 1, "speedSigns[0]")]
-    [InlineData("levels[0].speedSigns[0].at", "291", 1, "speedSigns[0].at")]
+    [InlineData("levels[0].speedSigns[0].at", "266", 1, "speedSigns[0].at")]
     [InlineData("levels[0].speedSigns[0].limit", "500", 1, "speedSigns[0].limit")]
     [InlineData("levels[2].obstacles[0]", "null", 3, "obstacles[0]")]
-    [InlineData("levels[0].obstacles[0].at", "-1", 1, "obstacles[0].at")]
-    [InlineData("levels[0].obstacles[0].lane", "null", 1, "obstacles[0].lane")]
-    [InlineData("levels[0].obstacles[0].lane", "\"middle\"", 1, "obstacles[0].lane")]
+    [InlineData("levels[2].obstacles[0].at", "-1", 3, "obstacles[0].at")]
+    [InlineData("levels[2].obstacles[0].lane", "null", 3, "obstacles[0].lane")]
+    [InlineData("levels[2].obstacles[0].lane", "\"middle\"", 3, "obstacles[0].lane")]
     [InlineData("levels[1].gasStation.at", "-1e6", 2, "gasStation.at")]
     [InlineData("levels[1].fuelHint.at", "1e30", 2, "fuelHint.at")]
     public void BrokenLevelFile_NamesTheFileTheLevelAndTheField(string path, string value, int level, string field)
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", Edit(Shipped(), path, value), "Theme1"));
-        Assert.Equal(("theme1.json", level == 0 ? null : level, field), (e.File, e.Level, e.Field));
-        Assert.StartsWith(level == 0 ? $"theme1.json, {field}: " : $"theme1.json, level {level}, {field}: ", e.Message);
+        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", Edit(Shipped(), path, value), "Theme1"));
+        Assert.Equal(("theme1.town.json", level == 0 ? null : level, field), (e.File, e.Level, e.Field));
+        Assert.StartsWith(level == 0 ? $"theme1.town.json, {field}: " : $"theme1.town.json, level {level}, {field}: ", e.Message);
         Assert.True(e.Message.Length < 300, e.Message);
     }
 
     // The edges of each range still load.
     [Theory]
-    [InlineData("levels[0].stops[0].time", "180")]
-    [InlineData("levels[0].stops[0].at", "70")]
-    [InlineData("levels[0].stops[1].at", "265")]
+    [InlineData("levels[0].stops[0].time", "300")]
+    [InlineData("levels[0].stops[1].at", "250")]
     [InlineData("levels[0].fuel.fill", "0.1")]
     [InlineData("levels[0].fuel.mileage", "0")]
-    [InlineData("levels[0].speedSigns[0].at", "290")]
+    [InlineData("levels[0].speedSigns[0].at", "265")]
     [InlineData("levels[0].speedSigns[0].limit", "120")]
     public void ValuesAtTheEdgeOfTheirRange_Load(string path, string value)
     {
-        var levels = LevelCatalogue.Parse("theme1.json", Edit(Shipped(), path, value), "Theme1");
+        var levels = TownLevelCatalogue.Parse("theme1.town.json", Edit(Shipped(), path, value), "Theme1");
         Assert.Equal(15, levels.Length);
     }
 
@@ -75,21 +79,21 @@ public class LevelDataTests
         var first = doc["levels"]![0]!.AsObject();
         first.Remove("speedSigns");
         first["obstacles"] = null;
-        var level = LevelCatalogue.Parse("theme1.json", doc.ToJsonString(), "Theme1")[0];
+        var level = TownLevelCatalogue.Parse("theme1.town.json", doc.ToJsonString(), "Theme1")[0];
         Assert.Empty(level.SpeedSigns);
         Assert.Empty(level.Obstacles);
     }
 
     // Megabytes of text from the file never go whole into the message, which is logged on every load.
     [Theory]
-    [InlineData("levels[0].obstacles[0].lane", 1, "obstacles[0].lane")]
+    [InlineData("levels[2].obstacles[0].lane", 3, "obstacles[0].lane")]
     [InlineData("theme", 0, "theme")]
     [InlineData("levels[0].HUGE", 1, null)]
     public void HugeStringInTheFile_IsCutInTheMessage(string path, int level, string? field)
     {
         string huge = new('x', 5 << 20);
         string text = Edit(Shipped(), path.Replace("HUGE", huge), $"\"{huge}\"");
-        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", text, "Theme1"));
+        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", text, "Theme1"));
         Assert.Equal(level == 0 ? null : level, e.Level);
         if (field != null) Assert.Equal(field, e.Field);
         Assert.Contains("xxxxxxxxxx…", e.Message);
@@ -99,31 +103,49 @@ public class LevelDataTests
     [Fact]
     public void Override_StandsInForOneTheme_UntilRemoved()
     {
+        float night = TownLevelCatalogue.For("Theme1")[0].Stops[0].Time, day = TownLevelCatalogue.For("Theme2")[0].Stops[0].Time;
         string broken = Edit(Shipped(), "levels[0].stops[0].time", "1e30");
         try
         {
-            LevelCatalogue.SetOverride("Theme2", null); // Theme2 is read afresh below
-            LevelCatalogue.SetOverride("Theme1", broken);
+            TownLevelCatalogue.SetOverride("Theme2", null); // Theme2 is read afresh below
+            TownLevelCatalogue.SetOverride("Theme1", broken);
             for (int call = 0; call < 2; call++)
             {
-                var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.For("Theme1"));
-                Assert.Equal(("theme1.json", 1, "stops[0].time"), (e.File, e.Level, e.Field));
+                var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.For("Theme1"));
+                Assert.Equal(("theme1.town.json", 1, "stops[0].time"), (e.File, e.Level, e.Field));
             }
-            Assert.Equal(26f, LevelCatalogue.For("Theme2")[0].Stops[0].Time);
+            Assert.Equal(day, TownLevelCatalogue.For("Theme2")[0].Stops[0].Time);
 
-            LevelCatalogue.SetOverride("Theme1", Edit(Shipped(), "levels[0].stops[0].time", "99"));
-            Assert.Equal(99f, LevelCatalogue.For("Theme1")[0].Stops[0].Time);
+            TownLevelCatalogue.SetOverride("Theme1", Edit(Shipped(), "levels[0].stops[0].time", "99"));
+            Assert.Equal(99f, TownLevelCatalogue.For("Theme1")[0].Stops[0].Time);
         }
         finally
         {
-            LevelCatalogue.SetOverride("Theme1", null);
+            TownLevelCatalogue.SetOverride("Theme1", null);
         }
-        Assert.Equal(26f, LevelCatalogue.For("Theme1")[0].Stops[0].Time);
+        Assert.Equal(night, TownLevelCatalogue.For("Theme1")[0].Stops[0].Time);
+    }
+
+    /// <summary>Nothing of a level stands inside a junction its route passes, where the bus turns.</summary>
+    [Theory]
+    [InlineData("stops[0].at")]
+    [InlineData("speedSigns[0].at")]
+    [InlineData("gasStation.at")]
+    public void APlaceInsideAJunction_IsRefused(string field)
+    {
+        var level2 = TownLevelCatalogue.For("Theme1")[1];
+        var junction = level2.Path.Junctions[0];
+        float inside = (junction.StopLineAt + junction.ExitAt) / 2f;
+        string text = Edit(Shipped(), "levels[1]." + field, inside.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (field.StartsWith("stops")) text = Edit(text, "levels[1].stops[1].at", "9999"); // only the moved stop is judged first
+        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", text, "Theme1"));
+        Assert.Equal((2, field), (e.Level, e.Field));
+        Assert.Contains("junction", e.Message);
     }
 
     private static string Shipped()
     {
-        using var stream = typeof(LevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.json")!;
+        using var stream = typeof(TownLevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.town.json")!;
         return new StreamReader(stream).ReadToEnd();
     }
 

@@ -5,7 +5,7 @@ using Busline.Game.Tools;
 
 namespace Busline.Game.Tests.Level;
 
-/// <summary>The levels as routes through the towns (played with --town while they are being finished).</summary>
+/// <summary>The levels as routes through the towns.</summary>
 public class TownLevelTests
 {
     [Theory]
@@ -19,12 +19,15 @@ public class TownLevelTests
         Assert.True(levels[14].Stops.Length >= 6 && levels[14].Path.Junctions.Count(j => j.Turn != Busline.Game.City.Turn.Straight) >= 10);
         Assert.True(levels[14].Traffic > levels[0].Traffic);
         Assert.Equal(1, levels[0].Path.Junctions.Count(j => j.Turn != Busline.Game.City.Turn.Straight));
+        Assert.Equal(2, levels[0].Stops.Length);
+        for (int i = 1; i < levels.Length; i++)
+            Assert.True(levels[i].Stops.Length >= levels[i - 1].Stops.Length, $"level {i + 1} has fewer stops than level {i}");
     }
 
     [Theory]
-    [InlineData("\"turns\": [\"left\"]", "\"turns\": [\"up\"]", "route.turns[0]")]
+    [InlineData("\"turns\": [\"straight\", \"left\"]", "\"turns\": [\"straight\", \"up\"]", "route.turns[1]")]
     [InlineData("\"road\": \"", "\"road\": \"nowhere", "route.start.road")]
-    [InlineData("\"junction\": 0,", "\"junction\": 9,", "lights[0].junction")]
+    [InlineData("\"junction\": 1,", "\"junction\": 9,", "lights[0].junction")]
     [InlineData("\"traffic\": 8", "\"traffic\": 900", "traffic")]
     public void ABrokenRoute_IsNamedByFileLevelAndField(string good, string bad, string field)
     {
@@ -42,21 +45,13 @@ public class TownLevelTests
     [InlineData("Theme2", 7, 8)]
     public void ATownLevel_IsDrivenToTheEndByThePilot_AndSaved(string theme, int level, int bus)
     {
-        GameBoot.TownLevels = true;
-        try
-        {
-            using var g = new GameSession(SceneNames.Menu);
-            var run = PilotRun.Begin(theme, level, bus, 60 * 60 * 6);
-            Assert.True(g.Host.RunUntil(() => run.Result != null, 60 * 60 * 7));
-            var r = run.Result!;
-            Assert.True(r.Completed, r.Reason);
-            Assert.Equal(0, r.ExitCode);
-            Assert.Equal(level + 1, PreferenceStore.GetInt(Themes.Of(theme)!.UnlockKey));
-            Assert.NotNull(GameObject.Find("Town"));
-        }
-        finally
-        {
-            GameBoot.TownLevels = false;
-        }
+        using var g = new GameSession(SceneNames.Menu);
+        var run = PilotRun.Begin(theme, level, bus, 60 * 60 * 6);
+        Assert.True(g.Host.RunUntil(() => run.Result != null, 60 * 60 * 7));
+        var r = run.Result!;
+        Assert.True(r.Completed, r.Reason);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal(level + 1, PreferenceStore.GetInt(Themes.Of(theme)!.UnlockKey));
+        Assert.NotNull(GameObject.Find("Town"));
     }
 }
