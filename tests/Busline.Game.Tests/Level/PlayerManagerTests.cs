@@ -134,7 +134,7 @@ public class PlayerManagerTests
         var faces = new[] { p.msprite_angry, p.msprite_unsatisfied, p.msprite_happy };
         Assert.Same(faces[face], p.mImg_psgEmotion!.sprite);
         Assert.Equal(expPop, p.mText_popTexts!.text);
-        g.Host.Step(1);
+        g.Host.RunSeconds(0.03f); // the HUD shows the record on its next physics step
         Assert.Equal(Math.Max(0, 900 + money).ToString(), p.mText_money!.text);
         Assert.Equal("0", p.mText_exp!.text); // below zero shows as 0
 
@@ -151,7 +151,7 @@ public class PlayerManagerTests
         }
 
         // In over 1 s; then the experience line leaves over 1 s and the money line 0.5 s later.
-        g.Host.RunSeconds(0.97f);
+        g.Host.RunSeconds(0.95f);
         Assert.InRange(ScaleOf(expText), 0.99f, 1f);
         Assert.InRange(expText.transform.localScale.Y, 0.99f, 1f);
         Assert.InRange(ScaleOf(moneyText), moneyPop == null ? 0f : 0.99f, moneyPop == null ? 0f : 1f);
@@ -374,7 +374,7 @@ public class PlayerManagerTests
         var (g, _, p) = Enter();
         using var __ = g;
         Probe(p, 40f);
-        g.Host.Step(1);
+        g.Host.RunSeconds(0.03f); // a physics step reads the probe
         var gauge = p.mImg_BrakeCheck!;
         Assert.Equal(0f, gauge.fillAmount);
 
@@ -398,7 +398,7 @@ public class PlayerManagerTests
         Assert.Equal(-100, p.MoneyExperienceCall.ExperienceEarned);
         p.HardBrakeDetection(0f);
         Probe(p, 10f);
-        g.Host.Step(1);
+        g.Host.RunSeconds(0.03f); // a physics step reads the probe
         for (int i = 0; i < 40; i++) p.HardBrakeDetection(0.05f);
         Assert.Equal(0f, gauge.fillAmount);
         Assert.Equal(-100, p.MoneyExperienceCall.ExperienceEarned);
@@ -410,6 +410,7 @@ public class PlayerManagerTests
         var (g, mgr, p) = Enter();
         using var __ = g;
         Probe(p, 40f);
+        g.Host.RunSeconds(0.03f); // a physics step reads the probe
         var pedal = mgr.mg_vehicleControls!.transform.FindDeep("BrakePedal")!.gameObject.GetComponent<BrakeLimitCheck>()!;
         pedal.OnPointerDown(new PointerEventData());
         g.Host.Step(20);

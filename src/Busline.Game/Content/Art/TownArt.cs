@@ -310,7 +310,8 @@ public sealed partial class TownArt
     /// <summary>Lamps every <paramref name="spacing"/> metres on alternating pavements, trees across from them in a green town.</summary>
     private void Furnish(Polyline line, float hw, float pavementWidth, float spacing)
     {
-        float lampAt = hw + KerbWidth + 0.5f;
+        // Back from the kerb's edge: the front of a long bus swings out over the kerb on a bend.
+        float lampAt = hw + KerbWidth + MathF.Min(0.8f, pavementWidth / 2f);
         float treeAt = hw + KerbWidth + MathF.Max(0.8f, pavementWidth - 0.9f);
         int slot = 0;
         // Kept clear of the road's ends, where a long bus swings over the kerb at the corner.
