@@ -69,8 +69,10 @@ public static class TownLevelContent
             barrier.AddComponent<CollisionTriggerDetection>();
             for (int c = 0; c < 3; c++)
             {
-                // Just outside the lane's edge: a bus kept in its lane passes them.
-                var cone = CityKit.BuildTrafficCone(t, at.At(kerbSide ? at.ToKerb + 0.55f : at.ToKerb - at.LaneWidth - 0.45f) - at.Forward * (3f + c * 2.5f));
+                // Just outside the lane's edge, each placed on the route itself (on a bend a line
+                // along the barrier's heading would cut into the lane): a bus kept in its lane passes them.
+                var spot = SpotAt(route, o.At - 3f - c * 2.5f);
+                var cone = CityKit.BuildTrafficCone(t, spot.At(kerbSide ? spot.ToKerb + 0.55f : spot.ToKerb - spot.LaneWidth - 0.45f));
                 cone.tag = CollisionTriggerDetection.ObstacleTag;
                 cone.AddComponent<CollisionTriggerDetection>();
             }

@@ -215,6 +215,11 @@ public sealed class RoutePilotDriver : Component
     private readonly List<(float At, Busline.Engine.Physics.Collider Line)> _lines = new();
     private bool _heldAtRed;
     private float _blockedFor;
+    // The bus's wheel geometry along its length, from its wheels (found once per level).
+    private float _rearAxle = -3f, _wheelbase = 6f, _front = 6f, _halfWidth = 1.3f;
+
+    /// <summary>Cruising speed on a town route, km/h: under the town's street limits.</summary>
+    public float TownCruiseKmh = 36f;
 
     /// <summary>Red lights the pilot stopped for.</summary>
     public int RedLightsWaited { get; private set; }
@@ -224,6 +229,27 @@ public sealed class RoutePilotDriver : Component
         var stops = Registration.Live(BusStopManagement.staticscript_stopManagement);
         if (stops != null && stops.GetComponent<LevelRouteInfo>() == null) { DriveStreet(mgr); return; }
         DriveRoute(mgr);
+    }
+
+    /// <summary>Where the bus's axles are along it, from its wheels: the rear axle (the middle of the rear ones) and the wheelbase.</summary>
+    private void MeasureBus(Busline.Engine.Vehicles.VehicleController car)
+    {
+        float front = 0f, rear = 0f;
+        int nf = 0, nr = 0;
+        foreach (var w in car.wheels)
+        {
+            if (w == null) continue;
+            float z = w.transform.localPosition.Z;
+            if (w.steer) { front += z; nf++; } else { rear += z; nr++; }
+        }
+        if (nf > 0 && nr > 0)
+        {
+            _rearAxle = rear / nr;
+            _wheelbase = MathF.Max(1f, front / nf - _rearAxle);
+        }
+        var outline = Busline.Engine.Vehicles.Traffic.Footprint.Of(car.gameObject);
+        _front = outline.Front;
+        _halfWidth = outline.HalfWidth;
     }
 
     /// <summary>A level on a route through its town: follow the route, slow for bends, stop for red lights, keep behind cars.</summary>
@@ -240,6 +266,7 @@ public sealed class RoutePilotDriver : Component
                 foreach (var tm in stops.GetComponentsInChildren<TrafficManager>(includeInactive: true))
                     if (tm.mcol_stopTrigger is { } line) _lines.Add((r.Project(line.transform.position, out _), line));
             _lines.Sort((a, b) => a.At.CompareTo(b.At));
+            MeasureBus(car);
         }
         var route = _info?.route;
         if (route == null) return;
@@ -249,31 +276,11 @@ public sealed class RoutePilotDriver : Component
         _s = route.Project(pos, _s, 40f, out _);
         float v = car.forwardSpeed; // m/s
         float limitKmh = Registration.Live(PlayerManager.staticscript_PlayerMgr)?.mf_speedLimit ?? CruiseKmh;
-        float target = MathF.Min(CruiseKmh, limitKmh - 3f) / 3.6f;
+        float laneKmh = route.LegAt(_s).Lane.SpeedLimitKmh;
+        float target = MathF.Min(TownCruiseKmh, MathF.Min(limitKmh, laneKmh) - 4f) / 3.6f;
 
-        // Steering: pure pursuit of a point on the route a speed-dependent distance ahead.
-        // The rear axle follows the path, as a bus driver swings wide of a corner.
-        var axle = pos - bus.forward * 0.5f;
-        float axleAt = _s - 0.5f;
-        float look = Math.Clamp(0.6f * v + 5f, 6f, 13f);
-        var aim = route.PointAt(axleAt + look) - axle;
-        float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
-        float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
-        const float Wheelbase = 6f;
-        float wheelAngle = MathF.Atan(Wheelbase * 2f * MathF.Sin(alpha) / look) * (180f / MathF.PI);
-        car.steerInput = Mathf.Clamp(wheelAngle / MathF.Max(1f, car.maxSteerAngle) * 1.25f, -1f, 1f);
-
-        // Slow for bends ahead: 1.3 m/s² sideways at most (a bus full of standing passengers),
-        // braking gently, at 1 m/s², to reach that speed.
-        for (float d = 0f; d <= 50f; d += 4f)
-        {
-            var a = route.TangentAt(_s + d);
-            var b = route.TangentAt(_s + d + 6f);
-            float turn = MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f));
-            if (turn < 0.02f) continue;
-            float bend = MathF.Sqrt(1.3f * 6f / turn);
-            target = MathF.Min(target, MathF.Sqrt(bend * bend + 2f * 1.0f * d));
-        }
+        car.steerInput = Steer(car, route, v);
+        target = MathF.Min(target, BendSpeed(car, route));
 
         // The next stop: come to rest with the bus's middle at the bay's middle, v = sqrt(2 a d).
         float toStop = float.PositiveInfinity;
@@ -287,7 +294,7 @@ public sealed class RoutePilotDriver : Component
         bool red = false;
         foreach (var (at, line) in _lines)
         {
-            float ahead = at - _s - 6.5f;
+            float ahead = at - _s - _front;
             if (ahead < -1f || ahead > 45f) continue;
             if (!line.enabled) continue;
             red = true;
@@ -297,20 +304,7 @@ public sealed class RoutePilotDriver : Component
         if (red && v < 0.5f && !_heldAtRed) { _heldAtRed = true; RedLightsWaited++; }
         if (!red) _heldAtRed = false;
 
-        // Keep behind the car ahead. A car across the way (turning or crossing) gives way to the
-        // bus; after a moment of standing off, the bus edges on past it.
-        if (Busline.Engine.Physics.Physics.Raycast(pos + Vector3.UnitY * 1.2f, bus.forward, out var hit, 40f, car.body) && hit.rigidbody != null)
-        {
-            float gap = hit.distance - 6.5f;
-            bool sameWay = Vector3.Dot(hit.rigidbody.transform.forward, bus.forward) > 0.6f;
-            if (sameWay || gap > 14f) { target = MathF.Min(target, MathF.Max(0f, (gap - 4f) / 1.4f)); _blockedFor = 0f; }
-            else
-            {
-                _blockedFor += Time.deltaTime;
-                target = MathF.Min(target, _blockedFor > 2.5f ? 1.2f : 0f);
-            }
-        }
-        else _blockedFor = 0f;
+        target = MathF.Min(target, TrafficSpeed(route, v));
 
         float vk = v * 3.6f, tk = target * 3.6f;
         if (toStop < 1.5f && toStop > -6f)
@@ -322,6 +316,91 @@ public sealed class RoutePilotDriver : Component
         else if (vk < tk - 1f) { car.throttleInput = 1f; car.brakeInput = 0f; }
         else if (vk > tk + 2f) { car.throttleInput = 0f; car.brakeInput = vk > 3.2f ? Math.Clamp((vk - tk) / 8f, 0.3f, 1f) : 0f; }
         else { car.throttleInput = 0.35f; car.brakeInput = 0f; }
+    }
+
+    /// <summary>
+    /// Steering: pure pursuit of a point on the route a speed-dependent distance ahead. The rear
+    /// axle follows the path, as a bus driver swings wide of a corner.
+    /// </summary>
+    private float Steer(Busline.Engine.Vehicles.VehicleController car, Busline.Game.City.Route route, float v)
+    {
+        var bus = car.transform;
+        var axle = bus.position - bus.forward * 0.5f;
+        float look = Math.Clamp(0.6f * v + 5f, 6f, 13f);
+        var aim = route.PointAt(_s - 0.5f + look) - axle;
+        float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
+        float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
+        float wheelAngle = MathF.Atan(6f * 2f * MathF.Sin(alpha) / look) * (180f / MathF.PI);
+        return Mathf.Clamp(wheelAngle / MathF.Max(1f, car.maxSteerAngle) * 1.25f, -1f, 1f);
+    }
+
+    /// <summary>
+    /// Slow for bends from the rear axle on: 1.3 m/s² sideways at most (a bus full of standing
+    /// passengers), and slow enough that the front wheels can still turn to the bend (the
+    /// steering lock shrinks with speed), braking gently, at 1 m/s², to reach that speed.
+    /// </summary>
+    private float BendSpeed(Busline.Engine.Vehicles.VehicleController car, Busline.Game.City.Route route)
+    {
+        const float Window = 6f;
+        float target = float.PositiveInfinity;
+        for (float d = _rearAxle - 1f; d <= 60f; d += 3f)
+        {
+            var a = route.TangentAt(_s + d);
+            var b = route.TangentAt(_s + d + Window);
+            float turn = MathF.Acos(Math.Clamp(a.X * b.X + a.Z * b.Z, -1f, 1f));
+            if (turn < 0.02f) continue;
+            float bend = MathF.Sqrt(1.3f * Window / turn);
+            float needed = MathF.Atan(turn / Window * _wheelbase) * (180f / MathF.PI);
+            while (bend > 1.5f && needed > 0.92f * car.SteerLockAt(bend)) bend -= 0.5f;
+            target = MathF.Min(target, MathF.Sqrt(bend * bend + 2f * 1.0f * MathF.Max(0f, d - _front)));
+        }
+        return target;
+    }
+
+    /// <summary>
+    /// Keep behind the cars on the route ahead: any car whose outline lies on the route within
+    /// 40 m of the bus's front. One going the bus's way is followed (its speed, a time gap, 4 m
+    /// standing); one across the way (turning or crossing) is waited for until it has gone, and
+    /// after a while of both standing the bus edges on, as a driver inches forward to be let through.
+    /// </summary>
+    private float TrafficSpeed(Busline.Game.City.Route route, float v)
+    {
+        float best = float.PositiveInfinity, gapAt = float.PositiveInfinity, leaderSpeed = 0f;
+        bool across = false;
+        var cars = Busline.Engine.Vehicles.Traffic.TrafficRegistry.Current.Cars;
+        var pos = route.PointAt(_s);
+        float reach = 40f, margin = _halfWidth + 0.4f;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var ai = cars[c];
+            var t = ai.transform;
+            var op = t.position;
+            float dx = op.X - pos.X, dz = op.Z - pos.Z;
+            if (dx * dx + dz * dz > (reach + _front + 8f) * (reach + _front + 8f)) continue;
+            var shape = ai.outline;
+            var pose = Busline.Engine.Vehicles.Traffic.FlatPose.Of(t);
+            for (float d = _front - 1f; d <= _front + reach && d - _front < gapAt; d += 1f)
+            {
+                var p = route.PointAt(_s + d);
+                if (!pose.Contains(shape, new Vector2(p.X, p.Z), margin)) continue;
+                gapAt = d - _front;
+                var tan = route.TangentAt(_s + d);
+                var vel = ai.vehicle?.body?.velocity ?? Vector3.Zero;
+                leaderSpeed = MathF.Max(0f, Vector3.Dot(vel, tan));
+                across = Vector3.Dot(t.forward, tan) < 0.6f;
+                break;
+            }
+        }
+        if (float.IsPositiveInfinity(gapAt)) { _blockedFor = 0f; return best; }
+        if (!across || gapAt > 14f)
+        {
+            _blockedFor = 0f;
+            // Stop 4 m behind it, keeping about a second and a half behind a moving one.
+            float room = MathF.Max(0f, gapAt - 4f);
+            return MathF.Min(MathF.Sqrt(2f * 2f * room) + leaderSpeed * 0.5f, MathF.Max(0f, room / 1.4f + leaderSpeed));
+        }
+        _blockedFor += Time.deltaTime;
+        return _blockedFor > 2.5f && leaderSpeed < 0.3f && gapAt > 1.5f ? 1.2f : 0f;
     }
 }
 

@@ -65,6 +65,12 @@ public class AICarController : Component
     private const float SidePathReach = 25f;
     /// <summary>A hold heard later than this needs harder braking than a driver would use: it drives on.</summary>
     private const float CommitDeceleration = 5f;
+    /// <summary>How deep its nose must be inside another car to count as left inside it, metres.</summary>
+    private const float InterlockDepth = 0.5f;
+    /// <summary>How many seconds ahead the sweep of an obstacle coming across its way is kept clear.</summary>
+    private const int SweepSeconds = 3;
+    /// <summary>Its acceleration while left inside another car, m/s²: enough to roll, never enough to push.</summary>
+    private const float InterlockedAcceleration = 0.2f;
 
     private LanePath[] _route = null!;
     private float[] _routeStart = null!;
@@ -563,6 +569,7 @@ public class AICarController : Component
     private float _interaction;
     private float _mergeBrake;
     private float _nearestGap;
+    private bool _interlocked;
 
     private float Accelerate()
     {
@@ -607,6 +614,7 @@ public class AICarController : Component
         _interaction = 0f;
         _mergeBrake = float.PositiveInfinity;
         _nearestGap = float.PositiveInfinity;
+        _interlocked = false;
         bool held = false;
 
         FollowCars();
@@ -617,6 +625,7 @@ public class AICarController : Component
         float a = MathF.Min(maxAcceleration * (free - _interaction), _mergeBrake);
         // Keep to the profile: ease up towards it, brake down to it a little harder than planned at most.
         a = MathF.Min(a, MathF.Max(ProfileGain * (profile - v), -(comfortableBraking + 1f)));
+        if (_interlocked) a = MathF.Min(a, InterlockedAcceleration);
         leaderGap = _nearestGap;
         isHeld = held && v < StandingSpeed;
         return Math.Clamp(a, -maxBraking, maxAcceleration);
@@ -656,6 +665,14 @@ public class AICarController : Component
             var op = other.transform.position;
             float dx = op.X - me.X, dz = op.Z - me.Z;
             if (dx * dx + dz * dz > reach * reach) continue;
+            if (Interlocked(other, dx, dz))
+            {
+                // Left inside another car (both were parked by the view culling on one spot): no
+                // leader to stand for, since standing holds the other fast too; it rolls on gently
+                // and lets the other pull away.
+                _interlocked = true;
+                continue;
+            }
             if (Shared(other, out float gap, out float toMerge, out float theirToMerge, out float joinCos))
             {
                 if (float.IsNaN(toMerge)) Consider(gap, other._speed, minimumGap);
@@ -671,6 +688,15 @@ public class AICarController : Component
             // Close by on another lane going its way (just turned off where it forks, nosing in, pushed over): in its path is in its path.
             if (dx * dx + dz * dz < SidePathReach * SidePathReach && Vector3.Dot(other.transform.forward, transform.forward) > 0.5f) FollowOnPath(other);
         }
+    }
+
+    /// <summary>Whether this car's nose is deep inside <paramref name="other"/>, which is ahead of it (<paramref name="dx"/>, <paramref name="dz"/> from it): bodies that overlap, which driving never leaves.</summary>
+    private bool Interlocked(AICarController other, float dx, float dz)
+    {
+        var heading = Heading();
+        if (dx * heading.X + dz * heading.Z <= 0f) return false;
+        var nose = transform.position + heading * (_outline.Front - InterlockDepth);
+        return FlatPose.Of(other.transform).Contains(other.outline, new Vector2(nose.X, nose.Z), 0f);
     }
 
     private void FollowOnPath(AICarController other)
@@ -801,7 +827,25 @@ public class AICarController : Component
         {
             if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
             if (OnPath(body.transform, shape, reach, out float gap, out var tangent))
+            {
                 Consider(gap, Vector3.Dot(body.velocity, tangent), minimumGap);
+                continue;
+            }
+            // One coming across its way (the bus through a junction): where it will be in the
+            // next few seconds is taken as standing there, so the car waits short of its sweep
+            // rather than turning in front of it.
+            var v = body.velocity;
+            var f = Heading();
+            float along = v.X * f.X + v.Z * f.Z, speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+            if (speed < StandingSpeed || along > 0.5f * speed) continue;
+            for (int k = 1; k <= SweepSeconds; k++)
+            {
+                var ahead = FlatPose.Of(body.transform);
+                ahead = new FlatPose(ahead.Position + new Vector2(v.X, v.Z) * k, ahead.Heading);
+                if (!OnPath(ahead, shape, reach, out gap)) continue;
+                Consider(gap, 0f, minimumGap);
+                break;
+            }
         }
     }
 
@@ -810,16 +854,20 @@ public class AICarController : Component
     /// bumper gap to it (to a quarter metre, rounded down) and the path's direction there.
     /// </summary>
     private bool OnPath(Transform other, in Footprint shape, float reach, out float gap, out Vector3 tangent)
+        => OnPath(FlatPose.Of(other), shape, reach, out gap, out tangent);
+
+    private bool OnPath(in FlatPose pose, in Footprint shape, float reach, out float gap) => OnPath(pose, shape, reach, out gap, out _);
+
+    private bool OnPath(in FlatPose pose, in Footprint shape, float reach, out float gap, out Vector3 tangent)
     {
         gap = 0f;
         tangent = Vector3.Zero;
         float margin = _outline.HalfWidth + 0.25f;
         var me = transform.position;
-        var op = other.position;
+        var op = new Vector3(pose.Position.X, 0f, pose.Position.Y);
         float radius = shape.Radius + margin;
         float dx = op.X - me.X, dz = op.Z - me.Z;
         if (dx * dx + dz * dz > (reach + _outline.Front + radius) * (reach + _outline.Front + radius)) return false;
-        var pose = FlatPose.Of(other);
         for (float d = _outline.Front; d <= _outline.Front + reach; d += 1.5f)
         {
             var p = RoutePoint(_s + d);
