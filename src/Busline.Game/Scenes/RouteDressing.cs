@@ -145,9 +145,12 @@ public static class RouteDressing
         var line = PoseOf(j.From.StopLine);
         float side = line.RoadWidth + 2f; // an upright box, square so that it covers the road whichever way it runs
         var centre = route.PointAt(at) + new Vector3(0f, SignalKit.VolumeHeight / 2f, 0f);
-        var finger = route.PointAt(MathF.Max(0f, j.StopLineAt - 12f)) + new Vector3(0f, 5.5f, 0f);
+        // The finger hangs up and to the left of the lamps over the bus's lane and points down at
+        // them: seen from the driver's seat it reads as an arrow, not as the round end of one.
+        var lamps = line.LaneCentre + new Vector3(0f, 5.7f, 0f);
+        var finger = lamps - line.Right * 2.6f + new Vector3(0f, 1.4f, 0f) - line.Forward * 0.5f;
         return FuelTrafficTutorial.Place(parent, HintType.TrafficSignal, centre, new Vector3(side, SignalKit.VolumeHeight, side),
-            finger, line.Forward, tutorial);
+            finger, lamps - finger, tutorial);
     }
 
     /// <summary>Turn arrows over the bus's lane before the stop line, straight arrows past the exit, and the trigger at the exit that swaps them.</summary>
