@@ -556,16 +556,28 @@ public sealed class PhysicsSystem : FrameSystem
             return;
         }
 
-        var shape = new ColliderShape(c, this, null, _nextId++);
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
-        body.Friction = DefaultFriction;
-        shape.StaticBody = body;
+        // A static collider switched on again (a signal's brake zone) takes back its parked shape and body.
+        var shape = c.Parked is { } parked && parked.System == this && parked.StaticBody!.IsValid ? parked : null;
+        c.Parked = null;
+        RigidBody body;
+        if (shape != null)
+        {
+            shape.Id = _nextId++;
+            body = shape.StaticBody!;
+        }
+        else
+        {
+            shape = new ColliderShape(c, this, null, _nextId++);
+            body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.Friction = DefaultFriction;
+            shape.StaticBody = body;
+            ReportCollisions(body);
+        }
         c.GetLocalBox(out var center, out var size);
         PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
-        ReportCollisions(body);
         shape.Index = _statics.Count;
         _statics.Add(shape);
         c.Shape = shape;
@@ -577,7 +589,10 @@ public sealed class PhysicsSystem : FrameSystem
         shape.Owner.Shape = null;
         if (shape.Body == null)
         {
-            _world.Remove(shape.StaticBody!);
+            // Parked: its body stays in the world without the shape, meeting nothing.
+            shape.StaticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape.Owner.IsDestroyed) _world.Remove(shape.StaticBody);
+            else shape.Owner.Parked = shape;
             int last = _statics.Count - 1;
             var moved = _statics[last];
             _statics[shape.Index] = moved;
@@ -705,6 +720,15 @@ public sealed class PhysicsSystem : FrameSystem
         _bodies.RemoveAt(last);
         s.Index = -1;
         rb.State = null;
+    }
+
+    /// <summary>A destroyed static collider's parked body leaves the world.</summary>
+    internal void Release(Collider c)
+    {
+        if (c.Parked is not { } shape) return;
+        c.Parked = null;
+        if (shape.System != this || _disposed || !shape.StaticBody!.IsValid) return;
+        _world.Remove(shape.StaticBody);
     }
 
     /// <summary>A destroyed body's parked Jitter body leaves the world.</summary>
