@@ -193,8 +193,9 @@ public class TrafficSystem : Component
     /// A free lane start out of view within <see cref="recycleDistance"/> of the focus, preferring
     /// ones at least <see cref="spawnDistance"/> from it. With <see cref="preferAhead"/> it also
     /// looks along the lanes (every <see cref="AheadStep"/> metres, as a road's lanes start only at
-    /// junctions) and prefers places in front of the camera. Looks at every road lane from a random
-    /// one on, testing for room only where a place would be better than the best found so far.
+    /// junctions), prefers places in front of the camera and looks at every road lane, not only a
+    /// few. Starts from a random lane and tests for room only where a place would be better than
+    /// the best found so far.
     /// </summary>
     private bool FindLaneStart(in Footprint outline, AICarController? moving, out LanePath lane, out float s)
     {
@@ -205,7 +206,9 @@ public class TrafficSystem : Component
         int bestScore = int.MinValue, topScore = preferAhead ? 3 : 1;
         LanePath? best = null;
         float bestS = 0f;
-        for (int i = 0; i < n && bestScore < topScore; i++)
+        // Lane starts only: a few tries, as many as it takes among the places along the lanes.
+        int tries = preferAhead ? n : Math.Min(n, PlaceAttempts);
+        for (int i = 0; i < tries && bestScore < topScore; i++)
         {
             var candidate = _roadLanes[(int)((first + (long)i * 7919) % n)]; // spread over the town
             float at = MathF.Min(outline.Rear + 1f, candidate.Length * 0.5f);
