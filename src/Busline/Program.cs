@@ -28,7 +28,8 @@ public static class Program
           --level N           level number 1-15
           --bus N             bus number 1-8
           --bench physics     with --headless: measure the physics (a bus and 40 cars driving)
-          --bench city        with --headless: measure the night city's traffic (40 cars round a bus on a long route)
+          --bench city        with --headless: measure a whole frame of the night city's level 15
+                              as the route pilot drives it (its traffic, lights and HUD)
                               and print the figures as "name: value" lines
           --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
                               second on; for automated runs and screenshots. Key names:

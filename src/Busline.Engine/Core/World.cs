@@ -530,11 +530,15 @@ public sealed class World
         for (int i = 0; i < children.Count; i++) CollectByTag(children[i].gameObject, tag, into);
     }
 
+    /// <summary>The first component of the type in the loaded scenes (persistent first); makes no garbage, as code may ask every frame.</summary>
     internal T? FindOfType<T>(bool includeInactive) where T : class
+        => FindOfType<T>(Persistent.Roots, includeInactive) ?? FindOfType<T>(Scenes.Active.Roots, includeInactive);
+
+    private static T? FindOfType<T>(List<GameObject> roots, bool includeInactive) where T : class
     {
-        foreach (var root in LoadedRoots())
+        for (int i = 0; i < roots.Count; i++)
         {
-            var f = root.GetComponentInChildren<T>(includeInactive);
+            var f = roots[i].GetComponentInChildren<T>(includeInactive);
             if (f != null) return f;
         }
         return null;

@@ -15,8 +15,8 @@ internal sealed class ColliderShape : RigidBodyShape
     public readonly PhysicsSystem System;
     /// <summary>The body the shape belongs to; null for a static collider.</summary>
     public readonly Rigidbody? Body;
-    /// <summary>Unique per registration: a collider enabled again gets a new id.</summary>
-    public readonly int Id;
+    /// <summary>Unique per registration: a collider enabled again gets a new id (also when its body reuses this shape).</summary>
+    public int Id;
     public bool IsTrigger;
     /// <summary>Trigger pairs this shape is part of (lets removal skip the pair scan).</summary>
     public int PairCount;

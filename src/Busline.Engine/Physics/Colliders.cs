@@ -33,12 +33,23 @@ public abstract class Collider : Component
         set => _shape = value;
     }
 
+    /// <summary>A static collider's shape and body kept while it is switched off, reused when it is switched on again.</summary>
+    internal ColliderShape? Parked
+    {
+        get => _parked != null && ReferenceEquals(_parked.Owner, this) ? _parked : null;
+        set => _parked = value;
+    }
+
+    private ColliderShape? _parked;
+
     protected internal sealed override void OnEnable() => World.Current.GetSystem<PhysicsSystem>().Refresh(this);
 
     protected internal sealed override void OnDisable()
     {
         if (Shape is { } s) s.System.Refresh(this);
     }
+
+    protected internal sealed override void OnDestroy() => Parked?.System.Release(this);
 }
 
 /// <summary>A box volume centred on <see cref="center"/> in local space, scaled by the transform.</summary>

@@ -121,8 +121,35 @@ public sealed class PhysicsSystem : FrameSystem
         _dampingStep = Time.fixedDeltaTime;
     }
 
-    /// <summary>Raised at the start of every simulation step with its length in seconds (before contacts are solved).</summary>
-    public event Action<float>? PreStep;
+    /// <summary>
+    /// Raised at the start of every simulation step with its length in seconds (before contacts
+    /// are solved). Handlers are kept in a list rather than a combined delegate, so vehicles
+    /// joining and leaving (culled cars shown again) make no garbage. A handler added while the
+    /// handlers run is first called at the next step; one removed is not called again. A handler
+    /// that throws is logged and the others still run.
+    /// </summary>
+    public event Action<float>? PreStep
+    {
+        add
+        {
+            if (value != null) _preStep.Add(value);
+        }
+        remove
+        {
+            if (value == null) return;
+            int i = _preStep.LastIndexOf(value);
+            if (i < 0) return;
+            if (_preStepRunning)
+            {
+                _preStep[i] = null;
+                _preStepGaps = true;
+            }
+            else _preStep.RemoveAt(i);
+        }
+    }
+
+    private readonly List<Action<float>?> _preStep = new();
+    private bool _preStepRunning, _preStepGaps;
 
     public Vector3 Gravity
     {
@@ -142,6 +169,9 @@ public sealed class PhysicsSystem : FrameSystem
 
     /// <summary>Trigger overlaps currently recorded.</summary>
     public int TriggerPairCount => _pairs.Count;
+
+    /// <summary>Bodies in the Jitter world: every static collider's, every live body's and every parked one's.</summary>
+    internal int JitterBodyCount => _world.RigidBodies.Count;
 
     internal JWorld JitterWorld => _world;
 
@@ -221,8 +251,24 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void OnJitterPreStep(TimeStep step)
     {
-        try { PreStep?.Invoke(step.StepDt); }
-        catch (Exception e) { Log.Error($"Physics pre-step handler failed: {e}"); }
+        _preStepRunning = true;
+        try
+        {
+            int count = _preStep.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var handler = _preStep[i];
+                if (handler == null) continue;
+                try { handler(step.StepDt); }
+                catch (Exception e) { Log.Error($"Physics pre-step handler failed: {e}"); }
+            }
+        }
+        finally { _preStepRunning = false; }
+        if (_preStepGaps)
+        {
+            _preStepGaps = false;
+            _preStep.RemoveAll(h => h == null);
+        }
     }
 
     /// <summary>
@@ -510,16 +556,28 @@ public sealed class PhysicsSystem : FrameSystem
             return;
         }
 
-        var shape = new ColliderShape(c, this, null, _nextId++);
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
-        body.Friction = DefaultFriction;
-        shape.StaticBody = body;
+        // A static collider switched on again (a signal's brake zone) takes back its parked shape and body.
+        var shape = c.Parked is { } parked && parked.System == this && parked.StaticBody!.IsValid ? parked : null;
+        c.Parked = null;
+        RigidBody body;
+        if (shape != null)
+        {
+            shape.Id = _nextId++;
+            body = shape.StaticBody!;
+        }
+        else
+        {
+            shape = new ColliderShape(c, this, null, _nextId++);
+            body = _world.CreateRigidBody();
+            body.Tag = c;
+            body.Friction = DefaultFriction;
+            shape.StaticBody = body;
+            ReportCollisions(body);
+        }
         c.GetLocalBox(out var center, out var size);
         PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
-        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
         shape.Index = _statics.Count;
         _statics.Add(shape);
         c.Shape = shape;
@@ -531,7 +589,10 @@ public sealed class PhysicsSystem : FrameSystem
         shape.Owner.Shape = null;
         if (shape.Body == null)
         {
-            _world.Remove(shape.StaticBody!);
+            // Parked: its body stays in the world without the shape, meeting nothing.
+            shape.StaticBody!.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            if (shape.Owner.IsDestroyed) _world.Remove(shape.StaticBody);
+            else shape.Owner.Parked = shape;
             int last = _statics.Count - 1;
             var moved = _statics[last];
             _statics[shape.Index] = moved;
@@ -544,13 +605,35 @@ public sealed class PhysicsSystem : FrameSystem
         if (bs == null) return;
         bs.Shapes.Remove(shape);
         bs.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        if (!shape.Owner.IsDestroyed) bs.Spare.Add(shape); // for when the collider comes back
         PlaceShapes(bs);
     }
 
+    /// <summary>
+    /// A body joins the simulation. One that was switched off before (a car culled out of view,
+    /// shown again) takes back its parked Jitter body and its colliders' shapes, so switching
+    /// bodies off and on makes no garbage.
+    /// </summary>
     private void AddBody(Rigidbody rb)
     {
-        var body = _world.CreateRigidBody();
-        var s = new BodyState(rb, this, body) { Index = _bodies.Count };
+        var s = rb.Parked is { } parked && parked.System == this && parked.Body.IsValid ? parked : null;
+        rb.Parked = null;
+        RigidBody body;
+        if (s != null)
+        {
+            body = s.Body;
+            s.ResetTransient();
+            s.Index = _bodies.Count;
+        }
+        else
+        {
+            body = _world.CreateRigidBody();
+            s = new BodyState(rb, this, body) { Index = _bodies.Count };
+            body.Tag = rb;
+            body.Friction = DefaultFriction;
+            body.AffectedByGravity = false;
+            ReportCollisions(body);
+        }
         rb.State = s;
         _bodies.Add(s);
 
@@ -558,45 +641,78 @@ public sealed class PhysicsSystem : FrameSystem
         var pos = t.position;
         var rot = t.rotation;
         s.CenterOfMass = rb.CenterOfMassSet ? rb.ExplicitCenterOfMass : Vector3.Zero;
-        body.Tag = rb;
-        body.Friction = DefaultFriction;
+        body.MotionType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Orientation = JitterMath.ToJ(rot);
         body.Position = pos + Vector3.Transform(s.CenterOfMass, rot);
-        body.AffectedByGravity = false;
         s.SyncPosition = pos;
         s.SyncRotation = rot;
         ApplyDamping(rb);
         ApplySleeping(rb);
-        body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
 
-        foreach (var c in rb.GetComponentsInChildren<Collider>())
+        var colliders = _collected;
+        colliders.Clear();
+        rb.gameObject.CollectInChildren(colliders, includeInactive: false);
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!Wants(c) || !ReferenceEquals(c.GetComponentInParent<Rigidbody>(), rb)) continue;
             if (c.Shape is { } old) RemoveCollider(old);
             CreateBodyShape(s, c);
         }
+        colliders.Clear();
         PlaceShapes(s);
 
-        if (rb.isKinematic) body.MotionType = MotionType.Kinematic;
-        else
+        if (!rb.isKinematic)
         {
             body.Velocity = rb.PendingVelocity;
             body.AngularVelocity = rb.PendingAngularVelocity;
         }
+        body.SetActivationState(true);
     }
 
+    /// <summary>
+    /// Collision starts of a new Jitter body are reported (once per pair: from its first body). Kept
+    /// out of the callers, so that their early returns never make the closure.
+    /// </summary>
+    private void ReportCollisions(RigidBody body) => body.BeginCollide += a => { if (a.Body1 == body) OnBeginCollide(a); };
+
+    // Colliders found under a body joining the simulation (AddBody never runs inside itself).
+    private readonly List<Collider> _collected = new();
+
+    /// <summary>
+    /// A body leaves the simulation. Its Jitter body stays in the world, parked: without shapes and
+    /// static, it meets nothing and costs nothing until the body comes back or is destroyed.
+    /// </summary>
     private void RemoveBody(BodyState s)
     {
         if (s.Presented) Restore(s); // a body leaving mid-frame keeps its simulated pose
         var rb = s.Owner;
         rb.KeepMotion(s.Body.Velocity, s.Body.AngularVelocity);
+        // Spare shapes stay with the body for colliders enabled after it; those of colliders
+        // destroyed meanwhile go now.
+        for (int i = s.Spare.Count - 1; i >= 0; i--)
+            if (s.Spare[i].Owner.IsDestroyed) s.Spare.RemoveAt(i);
         for (int i = 0; i < s.Shapes.Count; i++)
         {
-            EndPairs(s.Shapes[i]);
-            s.Shapes[i].Owner.Shape = null;
+            var shape = s.Shapes[i];
+            EndPairs(shape);
+            shape.Owner.Shape = null;
+            s.Body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            s.Spare.Add(shape);
         }
         s.Shapes.Clear();
-        _world.Remove(s.Body);
+        if (rb.IsDestroyed) // destroyed during a step: nothing will come back for it
+        {
+            s.Spare.Clear();
+            _world.Remove(s.Body);
+        }
+        else
+        {
+            s.Body.Velocity = JVector.Zero;
+            s.Body.AngularVelocity = JVector.Zero;
+            s.Body.MotionType = MotionType.Static;
+            rb.Parked = s;
+        }
         int last = _bodies.Count - 1;
         var moved = _bodies[last];
         _bodies[s.Index] = moved;
@@ -604,6 +720,25 @@ public sealed class PhysicsSystem : FrameSystem
         _bodies.RemoveAt(last);
         s.Index = -1;
         rb.State = null;
+    }
+
+    /// <summary>A destroyed static collider's parked body leaves the world.</summary>
+    internal void Release(Collider c)
+    {
+        if (c.Parked is not { } shape) return;
+        c.Parked = null;
+        if (shape.System != this || _disposed || !shape.StaticBody!.IsValid) return;
+        _world.Remove(shape.StaticBody);
+    }
+
+    /// <summary>A destroyed body's parked Jitter body leaves the world.</summary>
+    internal void Release(Rigidbody rb)
+    {
+        if (rb.Parked is not { } s) return;
+        rb.Parked = null;
+        s.Spare.Clear();
+        if (s.System != this || _disposed || !s.Body.IsValid) return;
+        _world.Remove(s.Body);
     }
 
     /// <summary>After a body is destroyed, its colliders still live find their new place.</summary>
@@ -630,7 +765,17 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void CreateBodyShape(BodyState s, Collider c)
     {
-        var shape = new ColliderShape(c, this, s.Owner, _nextId++);
+        ColliderShape? shape = null;
+        for (int i = 0; i < s.Spare.Count; i++)
+        {
+            if (!ReferenceEquals(s.Spare[i].Owner, c)) continue;
+            shape = s.Spare[i];
+            s.Spare[i] = s.Spare[^1];
+            s.Spare.RemoveAt(s.Spare.Count - 1);
+            shape.Id = _nextId++;
+            break;
+        }
+        shape ??= new ColliderShape(c, this, s.Owner, _nextId++);
         c.GetLocalBox(out var center, out var size);
         SetFrame(shape, FrameInBody(c.transform, s.Owner.transform, s.Owner.transform.lossyScale), center, size);
         s.Shapes.Add(shape);

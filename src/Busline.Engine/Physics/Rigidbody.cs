@@ -33,6 +33,7 @@ public class Rigidbody : Component
     private bool _sleepAllowed = true;
     private bool _interpolate = true;
     private BodyState? _state;
+    private BodyState? _parked;
 
     /// <summary>Mass in kilograms (at least 1e-4).</summary>
     public float mass
@@ -311,6 +312,13 @@ public class Rigidbody : Component
         set => _state = value;
     }
 
+    /// <summary>The simulation side kept while the body is switched off, reused when it is switched on again.</summary>
+    internal BodyState? Parked
+    {
+        get => _parked != null && ReferenceEquals(_parked.Owner, this) ? _parked : null;
+        set => _parked = value;
+    }
+
     internal Vector3 PendingVelocity => _velocity;
     internal Vector3 PendingAngularVelocity => _angularVelocity;
     internal bool SleepAllowedValue => _sleepAllowed;
@@ -331,6 +339,7 @@ public class Rigidbody : Component
 
     protected internal sealed override void OnDestroy()
     {
+        Parked?.System.Release(this);
         // Colliders left behind by a destroyed body become static (or join a body further up).
         World.Current.FindSystem<PhysicsSystem>()?.RehomeColliders(this);
     }
@@ -352,6 +361,8 @@ internal sealed class BodyState
     public readonly PhysicsSystem System;
     public readonly RigidBody Body;
     public readonly List<ColliderShape> Shapes = new();
+    /// <summary>While parked: the shapes its colliders had, taken back by the same colliders when the body returns.</summary>
+    public readonly List<ColliderShape> Spare = new();
     public int Index = -1;
 
     /// <summary>Centre of mass in the body's local space, as the shapes are placed now.</summary>
@@ -362,6 +373,15 @@ internal sealed class BodyState
     /// <summary>The transform pose last matched with the simulation (to notice moves by code).</summary>
     public Vector3 SyncPosition;
     public Quaternion SyncRotation;
+
+    /// <summary>Back to how a new body starts, for a parked one coming back into the simulation.</summary>
+    public void ResetTransient()
+    {
+        Force = Torque = Vector3.Zero;
+        HasMoveTarget = HasRotateTarget = Sweeping = false;
+        MassChanged = MotionChanged = false;
+        HasHistory = Teleported = Presented = false;
+    }
 
     /// <summary>Forces and torques gathered for the coming step.</summary>
     public Vector3 Force, Torque;

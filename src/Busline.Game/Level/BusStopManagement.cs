@@ -157,12 +157,33 @@ public partial class BusStopManagement : Component
         _shownMinutesBits = mBits;
         _shownSecondsBits = sBits;
         _shownValid = true;
-        if (mtext_time != null) mtext_time.text = FormatTime(t);
+        if (mtext_time != null) mtext_time.text = TimeText(t, minutes, MathF.Round(seconds, MidpointRounding.AwayFromZero));
     }
 
     /// <summary>The stop timer's text for <paramref name="t"/> seconds left.</summary>
     public static string FormatTime(float t)
         => string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", MathF.Floor(t / 60f), t % 60f);
+
+    // The texts of the first minutes, made once: the timer changes its text every second and
+    // should not make a string each time.
+    private const int TimeTextMinutes = 20;
+    private static string[]? _timeTexts;
+
+    private static string TimeText(float t, float minutes, float shownSeconds)
+    {
+        if (minutes < 0f || minutes >= TimeTextMinutes || shownSeconds < 0f || (shownSeconds == 0f && float.IsNegative(shownSeconds)))
+            return FormatTime(t);
+        var texts = _timeTexts ??= MakeTimeTexts();
+        return texts[(int)minutes * 61 + (int)shownSeconds];
+    }
+
+    private static string[] MakeTimeTexts()
+    {
+        var texts = new string[TimeTextMinutes * 61];
+        for (int m = 0; m < TimeTextMinutes; m++)
+            for (int sec = 0; sec <= 60; sec++) texts[m * 61 + sec] = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", (float)m, (float)sec);
+        return texts;
+    }
 
     /// <summary>A video continue: 15 s at the current stop and the timer runs again.</summary>
     public void AddTimeAfterVideoSuccess()

@@ -39,7 +39,7 @@ public static class RouteDressing
     public const float ClearStart = 60f;
     /// <summary>Route kept free of new cars before and after each stop, metres.</summary>
     public const float ClearBeforeStop = 25f, ClearAfterStop = 15f;
-    /// <summary>Longest brake zone of a cross direction, metres: room for a car at 50 km/h to stop gently once it hears of a hold.</summary>
+    /// <summary>Longest brake zone of a direction, metres: room for a car at 50 km/h to stop gently once it hears of a hold.</summary>
     public const float CrossZoneLength = 30f;
     /// <summary>Car templates the traffic takes in turn.</summary>
     public const int TemplateCount = 8;
@@ -127,6 +127,7 @@ public static class RouteDressing
             RightTraffic = CrossLine(junction.ArmFor(j.From, Turn.Right)),
             OncomingTraffic = CrossLine(junction.ArmFor(j.From, Turn.Straight)),
             BrakeZoneLength = CrossZoneLength,
+            OwnBrakeZoneLength = Math.Clamp(j.From.Road.Length - 15f, 5f, CrossZoneLength),
         };
         // A zone never reaches back over the junction behind: the shortest road a cross arm has sets its length.
         foreach (var arm in junction.Arms)

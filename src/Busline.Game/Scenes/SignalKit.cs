@@ -58,13 +58,16 @@ public sealed record SignalApproach(StopLinePose StopLine)
     public float CallDistance { get; init; } = SignalKit.DefaultCallDistance;
     /// <summary>How far back from their stop lines the cross directions' brake zones reach, metres.</summary>
     public float BrakeZoneLength { get; init; } = SignalKit.DefaultBrakeZoneLength;
+    /// <summary>How far back from the stop line the brake zone of the player's own direction reaches, metres.</summary>
+    public float OwnBrakeZoneLength { get; init; } = SignalKit.DefaultBrakeZoneLength;
 }
 
 /// <summary>
 /// Puts signals up from plain geometry: for an approach, the light on the kerb facing the
 /// approaching driver (three lamps with their glow), the painted stop line and its red-light
-/// volume, the approach volume that starts the lights, and the brake zones that hold or release
-/// the cross traffic, each cross direction with a light of its own showing what its zone does.
+/// volume, the approach volume that starts the lights, the brake zones that hold or release
+/// the cross traffic, each cross direction with a light of its own showing what its zone does,
+/// and the brake zone that holds the traffic beside and ahead of the player at the player's red.
 /// Also stop signs. Everything is placed in world coordinates under the given parent (which
 /// should sit at the world origin, as level objects do).
 /// </summary>
@@ -86,7 +89,8 @@ public static class SignalKit
     /// One approach's signal. Returns the junction's <see cref="TrafficManager"/> (on the object
     /// "Signal", at the stop line); its <c>TrafficManagerCall</c> is on the child "SignalCall",
     /// the stop line on "RedLightStop" (switched off until the first red), the zones on
-    /// "BrakeZoneLeft", "BrakeZoneRight" and "BrakeZoneForward".
+    /// "BrakeZoneLeft", "BrakeZoneRight" and "BrakeZoneForward", and the zone of the approach
+    /// itself, holding the AI cars in the player's direction while the player has red, on "BrakeZoneOwn".
     /// </summary>
     public static TrafficManager BuildSignal(Transform parent, SignalApproach approach, CityStyle style)
     {
@@ -130,6 +134,8 @@ public static class SignalKit
         mgr.mcol_brakeZoneLeft = CrossDirection(t, "Left", approach.LeftTraffic, crossSpeed, approach.BrakeZoneLength, style);
         mgr.mcol_brakeZoneRight = CrossDirection(t, "Right", approach.RightTraffic, crossSpeed, approach.BrakeZoneLength, style);
         mgr.mcol_brakeZoneForward = CrossDirection(t, "Forward", approach.OncomingTraffic, crossSpeed, approach.BrakeZoneLength, style);
+        // The cars on the player's own lanes keep to the player's light: released until it turns red.
+        mgr.mcol_brakeZoneOwn = BuildBrakeZone(t, line, TrafficManager.ReleasedSpeed, approach.OwnBrakeZoneLength, "BrakeZoneOwn");
         root.SetActive(true);
         return mgr;
     }

@@ -7,8 +7,9 @@ namespace Busline.Game;
 
 /// <summary>
 /// One junction's lights, switched by the bus's approach (see <see cref="TrafficManagerCall"/>):
-/// three lamps, the stop line that is live only while the player has red, and the brake zones
-/// that hold or release the cross traffic. A red approach runs amber 1.5 s, red
+/// three lamps, the stop line that is live only while the player has red, the brake zones
+/// that hold or release the cross traffic, and the one that holds the traffic in the player's
+/// own direction while the player's light is amber towards red and red. A red approach runs amber 1.5 s, red
 /// <see cref="mf_signalTimer"/> s, then green for good; a green approach runs amber 1.5 s, then
 /// green. All waits are in scaled time, so nothing changes while the game is paused.
 /// </summary>
@@ -27,6 +28,11 @@ public class TrafficManager : Component
     public Component? m_haloRed, m_haloAmber, m_haloGreen;
     /// <summary>Brake zones of the cross directions (each may be empty); their objects carry a <see cref="BrakeZone"/>.</summary>
     public Collider? mcol_brakeZoneLeft, mcol_brakeZoneRight, mcol_brakeZoneForward;
+    /// <summary>
+    /// Brake zone of the player's own direction (may be empty): the AI cars on the player's lanes
+    /// are held from the moment the player's light turns towards red until it is green again.
+    /// </summary>
+    public Collider? mcol_brakeZoneOwn;
     /// <summary>The red-light stop line, tagged "RedLightStop".</summary>
     public Collider? mcol_stopTrigger;
     /// <summary>How long the player's red lasts, seconds.</summary>
@@ -76,7 +82,11 @@ public class TrafficManager : Component
     public void LightsControl(bool _go)
     {
         if (_go) Lamp(m_haloRed, false);
-        else Lamp(m_haloGreen, false);
+        else
+        {
+            Lamp(m_haloGreen, false);
+            Own(false); // amber towards red: the cars beside and ahead of the player stop if they still can
+        }
         Lamp(m_haloAmber, true);
         StartCoroutine(TrafficSignal(AmberTime, _go));
     }
@@ -90,6 +100,7 @@ public class TrafficManager : Component
             Lamp(m_haloAmber, false);
             Lamp(m_haloRed, false);
             if (Exists(mcol_stopTrigger)) mcol_stopTrigger!.enabled = false;
+            Own(true);
             Left(false);
             Right(false);
             Forward(false);
@@ -110,6 +121,9 @@ public class TrafficManager : Component
     public void Right(bool _go) => Direction(mcol_brakeZoneRight, _go);
 
     public void Forward(bool _go) => Direction(mcol_brakeZoneForward, _go);
+
+    /// <summary>Releases (<paramref name="_go"/> true) or holds the traffic in the player's own direction.</summary>
+    public void Own(bool _go) => Direction(mcol_brakeZoneOwn, _go);
 
     private void Direction(Collider? zone, bool go)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine.Physics;
+using static Busline.Engine.Physics.Physics;
 
 namespace Busline.Engine.Tests.Physics;
 
@@ -274,5 +275,73 @@ public class BodyTests
         Time.timeScale = 1f;
         host.Step(5);
         Assert.True(box.transform.position.Y < p.Y);
+    }
+
+    [Theory]
+    [InlineData("deactivate the object")]
+    [InlineData("disable the body")]
+    public void ABodySwitchedOffAndOn_TakesBackItsSimulation_WhereItWas_AndMakesNoGarbage(string how)
+    {
+        var host = Kit.NewWorld();
+        Kit.Ground();
+        var car = new GameObject("Car");
+        car.transform.position = new Vector3(0f, 0.7f, 0f); // clear of the ground: no contact starts on each return
+        var rb = car.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        var hull = Kit.Child(car, "Hull", Vector3.Zero).AddComponent<BoxCollider>();
+        hull.size = new Vector3(2f, 1f, 4f);
+        Kit.Child(car, "Roof", new Vector3(0f, 1f, 0f)).AddComponent<BoxCollider>();
+        var physics = World.Current.GetSystem<PhysicsSystem>();
+        void Switch(bool on)
+        {
+            if (how == "disable the body") rb.enabled = on;
+            else car.SetActive(on);
+        }
+        bool Hit(float x) => Raycast(new Vector3(x, 5f, 0f), -Vector3.UnitY, out var hit, 10f) && hit.rigidbody == rb;
+
+        rb.velocity = new Vector3(2f, 0f, 0f);
+        host.Step(5);
+        var body = rb.State!.Body;
+        int jitterBodies = physics.JitterBodyCount;
+
+        // Off: nothing is there, nothing moves; on again: the same Jitter body, going on as it went.
+        Switch(false);
+        var left = rb.position;
+        host.Step(20);
+        Assert.Null(rb.State);
+        Assert.False(Hit(left.X));
+        Switch(true);
+        Assert.Same(body, rb.State!.Body);
+        Assert.Equal(2, rb.State.Shapes.Count);
+        Assert.Equal(left, rb.position);
+        Assert.Equal(2f, rb.velocity.X, 3);
+        host.Step(10);
+        Assert.True(Hit(rb.position.X));
+        Assert.Equal(left.X + 10 * 0.02f * 2f, rb.position.X, 2);
+
+        // A collider changed while the body was off counts when it comes back.
+        Switch(false);
+        hull.size = new Vector3(8f, 1f, 4f);
+        Switch(true);
+        host.Step(1);
+        Assert.True(Hit(rb.position.X + 3.5f));
+
+        long before = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            if (i == 2) before = GC.GetAllocatedBytesForCurrentThread(); // once the lists have grown
+            Switch(false);
+            host.Step(2);
+            Switch(true);
+            host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(jitterBodies, physics.JitterBodyCount);
+
+        // Destroyed while off, its parked body leaves the Jitter world.
+        Switch(false);
+        GameObject.Destroy(car);
+        host.Step(1);
+        Assert.Equal(jitterBodies - 1, physics.JitterBodyCount);
     }
 }

@@ -153,4 +153,38 @@ public class TriggerTests
         host.Step(2);
         Assert.Equal(2, stop.Count("enter", "sensor"));
     }
+
+    [Fact]
+    public void AVolumeSwitchedOffAndOnAgain_HearsTheBodyInsideAfresh_AndMakesNoGarbage()
+    {
+        // As a signal does with its brake zones: off and on again so that cars inside hear it anew.
+        var host = Kit.NewWorld();
+        var volume = Kit.StaticBox("Zone", Vector3.Zero, new Vector3(4f), trigger: true);
+        var tally = volume.gameObject.AddComponent<Tally>();
+        var car = Kit.Box("Car", Vector3.Zero);
+        car.useGravity = false;
+        car.sleepAllowed = false;
+        var physics = World.Current.GetSystem<PhysicsSystem>();
+        host.Step(3);
+        int jitterBodies = physics.JitterBodyCount;
+
+        long before = 0;
+        for (int i = 0; i < 20; i++)
+        {
+            if (i == 2) before = GC.GetAllocatedBytesForCurrentThread();
+            volume.enabled = false;
+            host.Step(2);
+            volume.enabled = true;
+            host.Step(2);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(21, tally.Enters);
+        Assert.Equal(20, tally.Exits);
+        Assert.Equal(jitterBodies, physics.JitterBodyCount);
+        GameObject.Destroy(volume.gameObject);
+        host.Step(1);
+        Assert.Equal(jitterBodies - 1, physics.JitterBodyCount);
+    }
 }

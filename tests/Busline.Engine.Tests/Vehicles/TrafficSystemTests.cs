@@ -177,6 +177,35 @@ public class TrafficSystemTests
     }
 
     [Fact]
+    public void CarsLeftBehindTheCamera_ComeBackAheadOfIt_OutOfView()
+    {
+        var host = NewWorld();
+        Camera(Vector3.Zero, 0f); // looking north; the focus
+        var behind = Straight("behind", new Vector3(0, 0, -20), new Vector3(0, 0, -200));
+        var side = Straight("side", new Vector3(150, 0, 60), new Vector3(150, 0, 260)); // ahead, beside the view
+        var seen = Straight("seen", new Vector3(0, 0, 30), new Vector3(0, 0, 230));
+        var traffic = Spawner([behind, side, seen], 3);
+        traffic.preferAhead = true;
+        traffic.recycleBehindDistance = 40f;
+        traffic.spawnDistance = 60f;
+        host.Step();
+        var cars = traffic.cars.ToArray();
+        cars[0].PlaceOn(behind, 60f); // 80 m behind: brought back
+        cars[1].PlaceOn(behind, 5f); // 25 m behind: left where it is
+        cars[2].PlaceOn(seen, 100f);
+        foreach (var c in cars[..2]) c.gameObject.SetActive(false); // culled by the game
+        var keptAt = cars[1].transform.position;
+        int before = traffic.recycledCount;
+        host.Step(40);
+
+        Assert.Same(side, cars[0].currentLane);
+        Assert.True(cars[0].transform.position.Z >= 60f, "ahead of the camera by the spawn distance");
+        Assert.Equal(keptAt, cars[1].transform.position);
+        Assert.Same(seen, cars[2].currentLane);
+        Assert.Equal(before + 1, traffic.recycledCount);
+    }
+
+    [Fact]
     public void ACarOnItsRoofIsMovedOnlyWhenOutOfView()
     {
         var host = NewWorld();

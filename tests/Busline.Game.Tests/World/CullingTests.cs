@@ -1,6 +1,9 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Engine.Physics;
 using Busline.Engine.Rendering;
+using Busline.Engine.Vehicles.Traffic;
+using Busline.Game.Content.Art;
 
 namespace Busline.Game.Tests.Roadside;
 
@@ -102,5 +105,58 @@ public class CullingTests
         Assert.True(car.activeSelf, "3 s of pause do not arm the culling");
         s.Game.Host.RunSeconds(2.1f);
         Assert.False(car.activeSelf);
+    }
+
+    [Fact]
+    public void ACarCulledAndShownAgain_DrivesOnWhereItWas_AndTheCullingMakesNoGarbage()
+    {
+        using var s = new Street();
+        s.Camera.transform.position = new Vector3(0f, 3f, 0f);
+        var ground = new GameObject("Ground");
+        ground.transform.position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().size = new Vector3(400f, 1f, 2000f);
+        var lane = new LanePath("Ahead", new[] { new Vector3(2f, 0f, 15f), new Vector3(2f, 0f, 900f) }, 40f);
+        var cars = new List<AICarController>();
+        for (int i = 0; i < 4; i++)
+        {
+            var go = GameObject.Instantiate(CarFactory.CreateTemplate(i % CarFactory.KindCount), lane.PointAt(10f + 25f * i), Quaternion.Identity, s.Traffic.transform);
+            var car = go.GetComponent<AICarController>() ?? go.AddComponent<AICarController>();
+            car.PlaceOn(lane, 10f + 25f * i);
+            cars.Add(car);
+        }
+        s.Traffic.AddComponent<AICarEnableControl>();
+        s.Game.Host.RunSeconds(4f);
+        Assert.All(cars, c => Assert.True(c.speed > 3f, $"{c.name} drives"));
+
+        // The camera looks away and back, again and again: the cars go and come back each time.
+        // Only the frames are measured, not the checks between them.
+        long allocated = 0;
+        void Cycle()
+        {
+            s.Camera.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Game.Host.Step(10);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(cars, c => Assert.False(c.gameObject.activeSelf));
+            s.Camera.transform.rotation = Quaternion.Identity;
+            before = GC.GetAllocatedBytesForCurrentThread();
+            s.Game.Host.Step(30);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(cars, c => Assert.True(c.gameObject.activeSelf));
+        }
+        for (int i = 0; i < 2; i++) Cycle();
+        var along = cars.Select(c => c.distanceAlong).ToArray();
+        allocated = 0;
+        for (int i = 0; i < 5; i++) Cycle();
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < cars.Count; i++)
+        {
+            var body = cars[i].GetComponent<Rigidbody>()!;
+            // Shown again, a car is where it was left, on its wheels, and drives on.
+            Assert.True(cars[i].distanceAlong > along[i] + 5f, $"{cars[i].name} drove on");
+            Assert.InRange(body.position.Y, -0.2f, 0.6f);
+            Assert.True(body.velocity.Z > 2f, $"{cars[i].name} keeps going");
+        }
     }
 }

@@ -253,35 +253,62 @@ public class RouteDressingTests
     }
 
     [Fact]
+    public void ACarAheadOfTheBus_StopsAtTheBussRedLight_AndGoesOnAtGreen()
+    {
+        using var d = new DressedRoute(new LightData[] { new(0, Red: true, Timer: 15f) }, traffic: 1);
+        var signal = d.Dressing.Signals[0];
+        var line = signal.Junction.From.StopLine;
+        var lane = d.Route.LegAt(signal.StopLineAt - 0.5f).Lane;
+        var car = d.Traffic.cars[0];
+        float FrontPastLine() => Vector3.Dot(car.transform.position - line.Centre, line.Direction) + car.outline.Front;
+
+        // Until the bus comes the way is open: a car on its lane drives through.
+        car.PlaceOn(lane, MathF.Max(0f, lane.Length - 50f), 30f);
+        Assert.True(d.Game.Host.RunUntil(() => FrontPastLine() > 3f, 60 * 15), "a car drives through while the bus's light is green");
+
+        // The bus enters the approach volume and backs off out of the way: amber, then red for 15 s.
+        d.Place(signal.StopLineAt - SignalKit.DefaultCallDistance);
+        d.Game.Host.Step(2);
+        d.Place(0f);
+        car.PlaceOn(lane, MathF.Max(0f, lane.Length - 50f), 30f);
+        Assert.True(d.Game.Host.RunUntil(() => car.speed < 0.1f && car.isHeld, 60 * 14),
+            $"the car did not stop (at {car.speed * 3.6f:0} km/h, front {FrontPastLine():0.#} m past the line)");
+        Assert.InRange(FrontPastLine(), -4f, 0f);
+        Assert.True(signal.StopLine.enabled, "held while the bus has red");
+        d.Game.Host.RunUntil(() => !signal.StopLine.enabled, 60 * 16);
+        Assert.InRange(FrontPastLine(), -4f, 0f);
+
+        // Green for the bus: the car goes on.
+        d.Game.Host.RunSeconds(4f);
+        Assert.True(FrontPastLine() > 3f, $"at green the car should have driven on; its front is {FrontPastLine():0.#} m past the line");
+    }
+
+    [Fact]
     public void ASteadyStateFrameWith30Cars_AllocatesNothing()
     {
         using var d = new DressedRoute(Lights, traffic: 30);
         for (int i = 0; i < 300; i++) d.DriveFrame();
-        // Frames in which the view culling shows or hides a car are left out: bringing a car's
-        // body back into the physics world allocates (an event, not every frame).
+        // Also the frames in which the view culling shows or hides a car: a body coming back
+        // takes up its parked simulation again.
         var cars = d.Traffic.cars;
         var shown = new bool[cars.Count];
         for (int c = 0; c < shown.Length; c++) shown[c] = cars[c].gameObject.activeSelf;
         long total = 0;
-        int measured = 0, running = 0;
-        for (int i = 0; i < 240; i++)
+        int measured = 240, running = 0, switches = 0;
+        for (int i = 0; i < measured; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             d.DriveFrame();
-            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-            bool switched = false;
+            total += GC.GetAllocatedBytesForCurrentThread() - before;
             for (int c = 0; c < shown.Length; c++)
             {
                 bool now = cars[c].gameObject.activeSelf;
-                if (now != shown[c]) switched = true;
+                if (now != shown[c]) switches++;
                 shown[c] = now;
                 if (now) running++;
             }
-            if (switched) continue;
-            total += spent;
-            measured++;
         }
-        Assert.True(measured > 150, $"only {measured} of 240 frames without culling changes");
+        Assert.True(switches > 0, "the culling showed or hid cars");
         Assert.True(running > 240 * 5, "cars were running");
         Assert.True(total < 1024, $"{total} bytes over {measured} frames");
     }

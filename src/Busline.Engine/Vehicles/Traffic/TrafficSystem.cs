@@ -7,8 +7,9 @@ namespace Busline.Engine.Vehicles.Traffic;
 /// Keeps a level's AI traffic going: at start it makes <see cref="carCount"/> cars from
 /// <see cref="templates"/>, spread over the road lanes of <see cref="waypoints"/> with room
 /// around each; from then on it moves cars that have come to a dead end, cars stranded (upset or
-/// pushed far off their lane) out of view, and cars far from <see cref="focus"/> and out of the
-/// camera's view, to the start of another lane out of view,
+/// pushed far off their lane) out of view, cars far from <see cref="focus"/> and out of the
+/// camera's view, and (see <see cref="recycleBehindDistance"/>) cars left behind the camera, to
+/// the start of another lane out of view (see <see cref="preferAhead"/>),
 /// clear of every car and of registered obstacles (the bus). A car destroyed by someone else is
 /// replaced. The cars are children of this object, so deactivating it parks them all.
 /// </summary>
@@ -33,6 +34,18 @@ public class TrafficSystem : Component
     public float recycleDistance = 250f;
     /// <summary>Recycled cars appear at least this far from the focus, metres (when a lane start that far is free).</summary>
     public float spawnDistance = 80f;
+    /// <summary>
+    /// Cars out of view behind the camera and farther than this from the focus are recycled too,
+    /// metres: where a game stops running the cars it cannot see, they would stand there for
+    /// nothing. Unset (infinite): only cars beyond <see cref="recycleDistance"/> are.
+    /// </summary>
+    public float recycleBehindDistance = float.PositiveInfinity;
+    /// <summary>
+    /// Recycled cars go, when there is room, to lane starts at least <see cref="spawnDistance"/> in
+    /// front of the camera though out of its view (beside it, round the corners ahead), where a game
+    /// that runs only the cars near its view keeps them running; else anywhere out of view.
+    /// </summary>
+    public bool preferAhead;
     /// <summary>Clear road kept ahead of and behind a car placed on a lane, metres.</summary>
     public float spacing = 8f;
     /// <summary>A car at a dead end in view is recycled anyway after this many seconds.</summary>
@@ -110,7 +123,18 @@ public class TrafficSystem : Component
         float radius = car.outline.Radius;
         if (car.reachedEnd) return !InView(p, radius, car.gameObject.layer) || car.timeAtEnd > deadEndPatience;
         if (car.currentLane == null || car.isStranded) return !InView(p, radius, car.gameObject.layer);
-        return Vector3.Distance(p, FocusPoint()) > recycleDistance && !InView(p, radius, car.gameObject.layer);
+        float distance = Vector3.Distance(p, FocusPoint());
+        if (distance > recycleDistance) return !InView(p, radius, car.gameObject.layer);
+        return distance > recycleBehindDistance && Depth(p) < -radius && !InView(p, radius, car.gameObject.layer);
+    }
+
+    /// <summary>How far <paramref name="p"/> lies in front of the camera along its view, metres (negative behind it; 0 without a camera).</summary>
+    private float Depth(Vector3 p)
+    {
+        var cam = ViewCamera();
+        if (cam == null || !cam.isActiveAndEnabled) return 0f;
+        var t = cam.transform;
+        return Vector3.Dot(p - t.position, t.forward);
     }
 
     private void Recycle(AICarController car)
@@ -165,39 +189,56 @@ public class TrafficSystem : Component
 
     // ---------------------------------------------------------------- places
 
-    /// <summary>A free lane start out of view within <see cref="recycleDistance"/> of the focus, preferring ones at least <see cref="spawnDistance"/> from it.</summary>
+    /// <summary>
+    /// A free lane start out of view within <see cref="recycleDistance"/> of the focus, preferring
+    /// ones at least <see cref="spawnDistance"/> from it. With <see cref="preferAhead"/> it also
+    /// looks along the lanes (every <see cref="AheadStep"/> metres, as a road's lanes start only at
+    /// junctions), prefers places in front of the camera and looks at every road lane, not only a
+    /// few. Starts from a random lane and tests for room only where a place would be better than
+    /// the best found so far.
+    /// </summary>
     private bool FindLaneStart(in Footprint outline, AICarController? moving, out LanePath lane, out float s)
     {
         var focusPoint = FocusPoint();
         int n = _roadLanes.Length;
         int first = _random.Next(n);
-        LanePath? near = null;
-        float nearS = 0f;
-        int tries = Math.Min(n, PlaceAttempts);
-        for (int i = 0; i < tries; i++)
+        int layer = moving?.gameObject.layer ?? templates[0].layer;
+        int bestScore = int.MinValue, topScore = preferAhead ? 3 : 1;
+        LanePath? best = null;
+        float bestS = 0f;
+        // Lane starts only: a few tries, as many as it takes among the places along the lanes.
+        int tries = preferAhead ? n : Math.Min(n, PlaceAttempts);
+        for (int i = 0; i < tries && bestScore < topScore; i++)
         {
-            var candidate = _roadLanes[(first + i * 7919) % n];
+            var candidate = _roadLanes[(int)((first + (long)i * 7919) % n)]; // spread over the town
             float at = MathF.Min(outline.Rear + 1f, candidate.Length * 0.5f);
-            var p = candidate.PointAt(at);
-            if (InView(p, outline.Radius + 1f, moving?.gameObject.layer ?? templates[0].layer)) continue;
-            float distance = Vector3.Distance(p, focusPoint);
-            if (distance > recycleDistance || !Free(candidate, at, outline, moving)) continue; // farther would be recycled again
-            if (distance >= spawnDistance)
+            float last = preferAhead ? candidate.Length - outline.Front - 1f : at;
+            // A lane all of which is out of reach is passed over at once.
+            if (Vector3.Distance(candidate.Start, focusPoint) > recycleDistance + candidate.Length
+                && Vector3.Distance(candidate.End, focusPoint) > recycleDistance + candidate.Length) continue;
+            for (; at <= last && bestScore < topScore; at += AheadStep)
             {
-                lane = candidate;
-                s = at;
-                return true;
-            }
-            if (near == null)
-            {
-                near = candidate;
-                nearS = at;
+                var p = candidate.PointAt(at);
+                float distance = Vector3.Distance(p, focusPoint);
+                float depth = Depth(p);
+                // Farther, or left behind, it would be recycled again.
+                if (distance > recycleDistance || distance > recycleBehindDistance && depth < -outline.Radius) continue;
+                int score = distance >= spawnDistance ? 1 : 0;
+                if (preferAhead && depth >= spawnDistance) score += 2; // far enough ahead to stay there a while
+                if (score <= bestScore) continue;
+                if (InView(p, outline.Radius + 1f, layer) || !Free(candidate, at, outline, moving)) continue;
+                best = candidate;
+                bestS = at;
+                bestScore = score;
             }
         }
-        lane = near!;
-        s = nearS;
-        return near != null;
+        lane = best!;
+        s = bestS;
+        return best != null;
     }
+
+    /// <summary>Spacing of the places looked at along a lane when <see cref="preferAhead"/> is set, metres.</summary>
+    private const float AheadStep = 20f;
 
     /// <summary>Whether a car with <paramref name="outline"/> fits at <paramref name="s"/> on the lane, with <see cref="spacing"/> ahead and behind.</summary>
     private bool Free(LanePath lane, float s, in Footprint outline, AICarController? moving)
