@@ -10,8 +10,7 @@ namespace Busline.Game.Scenes;
 /// <summary>
 /// Builds a theme's level scene on its town: the town once, every level of the theme as an
 /// inactive level object holding its route's content, the eight bus templates, the level's pages
-/// and the level controller that wires them together. Played with --town while the town levels
-/// are being finished; the street levels of <see cref="LevelScene"/> are the default.
+/// and the level controller that wires them together.
 /// </summary>
 public static class TownLevelScene
 {

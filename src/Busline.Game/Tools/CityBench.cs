@@ -23,10 +23,8 @@ public static class CityBench
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "busline-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        bool townLevels = GameBoot.TownLevels;
         World.Reset();
         StaticVariables.ResetToStart();
-        GameBoot.TownLevels = true;
         try
         {
             var host = new HeadlessHost(1f / 60f);
@@ -87,7 +85,6 @@ public static class CityBench
         {
             World.Reset();
             PreferenceStore.Close();
-            GameBoot.TownLevels = townLevels;
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
     }

@@ -637,9 +637,15 @@ public class PlayerManagerTests
         using var __ = g;
         var rb = Probe(p, 0f);
         g.Host.RunSeconds(4.2f); // past the first speed check and its reaction
-        // The stop timer writes its own text each step; this test is about the driver state's.
+        // The stop timer writes its own text each step, and the town's traffic and signals have
+        // events of their own (a light changing, a car coming back): this test is about the
+        // driver state's text.
         var route = Registration.Live(BusStopManagement.staticscript_stopManagement);
         if (route != null) route.enabled = false;
+        foreach (var traffic in GameObject.FindObjectsOfType<Busline.Engine.Vehicles.Traffic.TrafficSystem>()) traffic.gameObject.SetActive(false);
+        foreach (var car in GameObject.FindObjectsOfType<Busline.Engine.Vehicles.Traffic.AICarController>()) car.gameObject.SetActive(false);
+        foreach (var signal in GameObject.FindObjectsOfType<TrafficManager>()) signal.gameObject.SetActive(false);
+        g.Host.Step(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 300; i++)
         {
