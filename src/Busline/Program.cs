@@ -42,6 +42,7 @@ public static class Program
                               it was not completed, 3 when the progress could not be saved.
                               Without --data-dir (or BUSLINE_DATA_DIR) it plays in a fresh
                               temporary data folder, never in your own save.
+          --overview          in a level, look at its whole town from high above (for pictures)
           --verbose           also write the log to stderr
           --help              show this text
 
@@ -166,6 +167,7 @@ public static class Program
             {
                 GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
                 HoldKeys(o.Press);
+                if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
                 if (!o.Autopilot) return;
                 pilot = StartPilot(o);
                 // Once it is over, the result is printed and the window closes by itself.
@@ -235,7 +237,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
-        public bool Headless, Verbose, Help, Autopilot;
+        public bool Headless, Verbose, Help, Autopilot, Overview;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -278,6 +280,7 @@ public static class Program
                     case "--bus": o.Bus = Number(1, Themes.BusCount); break;
                     case "--verbose": o.Verbose = true; break;
                     case "--autopilot": o.Autopilot = true; break;
+                    case "--overview": o.Overview = true; break;
                     case "--bench":
                         o.Bench = Value();
                         if (o.Bench is not ("physics" or "city")) throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics, city.");
