@@ -17,8 +17,8 @@ public static class GameBoot
         SceneManager.Register(SceneNames.Startup, FlowScenes.BuildStartup);
         SceneManager.Register(SceneNames.Menu, FlowScenes.BuildMenu);
         SceneManager.Register(SceneNames.Loading, FlowScenes.BuildLoading);
-        SceneManager.Register(SceneNames.NightCity, s => TownLevelScene.Build(s, SceneNames.Theme1));
-        SceneManager.Register(SceneNames.DayTown, s => TownLevelScene.Build(s, SceneNames.Theme2));
+        SceneManager.Register(SceneNames.NightCity, s => LevelScene.Build(s, SceneNames.Theme1));
+        SceneManager.Register(SceneNames.DayTown, s => LevelScene.Build(s, SceneNames.Theme2));
     }
 
     /// <summary>
