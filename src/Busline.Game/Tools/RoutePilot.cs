@@ -412,16 +412,18 @@ public sealed class RoutePilotDriver : Component
         _blockedFor += Time.deltaTime;
         if (_blockedFor <= 2.5f || leaderSpeed >= 0.3f) return 0f;
         if (gapAt > 1.5f) return 1.2f;
-        // Standing nose to nose with a standing car that is only partly in the lane (one that
-        // ran wide out of a turn, say): edge round it at a crawl, over to the right within the
-        // lane, when the bus's own outline along that line keeps clear of every car.
-        if (blocker != null && Vector3.Dot(blocker.transform.position - car.transform.position, car.transform.right) < 0f)
-            for (float shift = MathF.Max(_sideShift, 0.15f); shift <= MaxSideShift + 1e-3f; shift += 0.15f)
-                if (SweepClear(route, shift, cars))
-                {
-                    _sideShift = shift;
-                    return 1.2f;
-                }
+        // Standing close to a standing car that is only near its way or partly in the lane (one
+        // that ran wide out of a turn, say): edge on at a crawl, over to the right within the
+        // lane if that car is on the left, when the bus's own outline along that line keeps
+        // clear of every car.
+        if (blocker == null) return 0f;
+        float most = Vector3.Dot(blocker.transform.position - car.transform.position, car.transform.right) < 0f ? MaxSideShift : 0f;
+        for (float shift = _sideShift; shift <= most + 1e-3f; shift += 0.15f)
+            if (SweepClear(route, shift, cars))
+            {
+                _sideShift = shift;
+                return 1.2f;
+            }
         return 0f;
     }
 
