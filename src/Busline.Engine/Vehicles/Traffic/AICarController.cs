@@ -75,6 +75,10 @@ public class AICarController : Component
     private const float OwnArcReach = 10f;
     /// <summary>Room kept beside its own outline along its steering's arc, metres.</summary>
     private const float OwnArcMargin = 0.2f;
+    /// <summary>Off its lane by more than this, metres, or pointing away from it by more than the angle below, its own arc is looked along too.</summary>
+    private const float OffLaneOffset = 0.4f;
+    /// <summary>The cosine of about 8 degrees.</summary>
+    private const float OffLaneCos = 0.99f;
 
     private LanePath[] _route = null!;
     private float[] _routeStart = null!;
@@ -842,7 +846,7 @@ public class AICarController : Component
                 Consider(gap, Vector3.Dot(body.velocity, tangent), minimumGap);
                 continue;
             }
-            if (OnOwnArc(body.transform, shape, out gap))
+            if (OffLane() && OnOwnArc(body.transform, shape, out gap))
             {
                 Consider(gap, 0f, minimumGap);
                 continue;
@@ -863,6 +867,15 @@ public class AICarController : Component
                 break;
             }
         }
+    }
+
+    /// <summary>Whether it is off its lane's line or pointing away from it: out of a turn wide, pushed over.</summary>
+    private bool OffLane()
+    {
+        if (_offset > OffLaneOffset) return true;
+        var t = RouteTangent(_s);
+        var f = Heading();
+        return t.X * f.X + t.Z * f.Z < OffLaneCos;
     }
 
     /// <summary>
