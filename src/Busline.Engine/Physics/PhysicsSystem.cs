@@ -78,8 +78,18 @@ public sealed class PhysicsSystem : FrameSystem
     private readonly List<BodyState> _bodies = new();
     private readonly List<ColliderShape> _statics = new();
     private readonly List<Component> _deferred = new();
-    private readonly Dictionary<long, TriggerPair> _pairs = new();
-    private readonly Stack<TriggerPair> _pairPool = new();
+    // Trigger overlaps: room for a busy town's from the start (every car in a zone or a stop's
+    // volume is one), so that a new high of overlaps at once grows nothing in play.
+    private const int TriggerPairsMade = 128;
+    private readonly Dictionary<long, TriggerPair> _pairs = new(TriggerPairsMade);
+    private readonly Stack<TriggerPair> _pairPool = PairPool(TriggerPairsMade);
+
+    private static Stack<TriggerPair> PairPool(int count)
+    {
+        var pool = new Stack<TriggerPair>(count);
+        for (int i = 0; i < count; i++) pool.Push(new TriggerPair());
+        return pool;
+    }
     private readonly List<TriggerPair> _ended = new();
     private readonly List<Report> _reports = new();
     private readonly uint[] _layerCollides = new uint[32];

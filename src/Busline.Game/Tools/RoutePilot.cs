@@ -217,6 +217,12 @@ public sealed class RoutePilotDriver : Component
     private float _blockedFor;
     // The bus's wheel geometry along its length, from its wheels (found once per level).
     private float _rearAxle = -3f, _wheelbase = 6f, _front = 6f, _halfWidth = 1.3f;
+    private Busline.Engine.Vehicles.Traffic.Footprint _outline = Busline.Engine.Vehicles.Traffic.Footprint.DefaultCar;
+    // How far to the right of the route the bus is steering to edge round a standing car, metres.
+    private float _sideShift;
+
+    /// <summary>The most the bus edges over within its lane to get round a standing car, metres.</summary>
+    public float MaxSideShift = 0.45f;
 
     /// <summary>Cruising speed on a town route, km/h: under the town's street limits.</summary>
     public float TownCruiseKmh = 36f;
@@ -248,6 +254,7 @@ public sealed class RoutePilotDriver : Component
             _wheelbase = MathF.Max(1f, front / nf - _rearAxle);
         }
         var outline = Busline.Engine.Vehicles.Traffic.Footprint.Of(car.gameObject);
+        _outline = outline;
         _front = outline.Front;
         _halfWidth = outline.HalfWidth;
     }
@@ -304,7 +311,7 @@ public sealed class RoutePilotDriver : Component
         if (red && v < 0.5f && !_heldAtRed) { _heldAtRed = true; RedLightsWaited++; }
         if (!red) _heldAtRed = false;
 
-        target = MathF.Min(target, TrafficSpeed(route, v));
+        target = MathF.Min(target, TrafficSpeed(car, route, v));
 
         float vk = v * 3.6f, tk = target * 3.6f;
         if (toStop < 1.5f && toStop > -6f)
@@ -327,7 +334,7 @@ public sealed class RoutePilotDriver : Component
         var bus = car.transform;
         var axle = bus.position - bus.forward * 0.5f;
         float look = Math.Clamp(0.6f * v + 5f, 6f, 13f);
-        var aim = route.PointAt(_s - 0.5f + look) - axle;
+        var aim = route.PointAt(_s - 0.5f + look) + bus.right * _sideShift - axle;
         float x = Vector3.Dot(aim, bus.right), z = Vector3.Dot(aim, bus.forward);
         float alpha = MathF.Atan2(x, MathF.Max(z, 0.1f));
         float wheelAngle = MathF.Atan(6f * 2f * MathF.Sin(alpha) / look) * (180f / MathF.PI);
@@ -363,13 +370,14 @@ public sealed class RoutePilotDriver : Component
     /// standing); one across the way (turning or crossing) is waited for until it has gone, and
     /// after a while of both standing the bus edges on, as a driver inches forward to be let through.
     /// </summary>
-    private float TrafficSpeed(Busline.Game.City.Route route, float v)
+    private float TrafficSpeed(Busline.Engine.Vehicles.VehicleController car, Busline.Game.City.Route route, float v)
     {
         float best = float.PositiveInfinity, gapAt = float.PositiveInfinity, leaderSpeed = 0f;
         bool across = false;
         var cars = Busline.Engine.Vehicles.Traffic.TrafficRegistry.Current.Cars;
         var pos = route.PointAt(_s);
         float reach = 40f, margin = _halfWidth + 0.4f;
+        Busline.Engine.Vehicles.Traffic.AICarController? blocker = null;
         for (int c = 0; c < cars.Count; c++)
         {
             var ai = cars[c];
@@ -388,9 +396,11 @@ public sealed class RoutePilotDriver : Component
                 var vel = ai.vehicle?.body?.velocity ?? Vector3.Zero;
                 leaderSpeed = MathF.Max(0f, Vector3.Dot(vel, tan));
                 across = Vector3.Dot(t.forward, tan) < 0.6f;
+                blocker = ai;
                 break;
             }
         }
+        if (float.IsPositiveInfinity(gapAt) || !across || gapAt > 14f) _sideShift = MathF.Max(0f, _sideShift - 0.2f * Time.deltaTime);
         if (float.IsPositiveInfinity(gapAt)) { _blockedFor = 0f; return best; }
         if (!across || gapAt > 14f)
         {
@@ -400,7 +410,36 @@ public sealed class RoutePilotDriver : Component
             return MathF.Min(MathF.Sqrt(2f * 2f * room) + leaderSpeed * 0.5f, MathF.Max(0f, room / 1.4f + leaderSpeed));
         }
         _blockedFor += Time.deltaTime;
-        return _blockedFor > 2.5f && leaderSpeed < 0.3f && gapAt > 1.5f ? 1.2f : 0f;
+        if (_blockedFor <= 2.5f || leaderSpeed >= 0.3f) return 0f;
+        if (gapAt > 1.5f) return 1.2f;
+        // Standing close to a standing car that is only near its way or partly in the lane (one
+        // that ran wide out of a turn, say): edge on at a crawl, over to the right within the
+        // lane if that car is on the left, when the bus's own outline along that line keeps
+        // clear of every car.
+        if (blocker == null) return 0f;
+        float most = Vector3.Dot(blocker.transform.position - car.transform.position, car.transform.right) < 0f ? MaxSideShift : 0f;
+        for (float shift = _sideShift; shift <= most + 1e-3f; shift += 0.15f)
+            if (SweepClear(route, shift, cars))
+            {
+                _sideShift = shift;
+                return 1.2f;
+            }
+        return 0f;
+    }
+
+    /// <summary>Whether the bus's outline, moved along the route a few metres with its middle <paramref name="shift"/> metres right of it, keeps a hand's width clear of every car.</summary>
+    private bool SweepClear(Busline.Game.City.Route route, float shift, IReadOnlyList<Busline.Engine.Vehicles.Traffic.AICarController> cars)
+    {
+        for (float d = 0f; d <= 8f; d += 0.5f)
+        {
+            var p = route.PointAt(_s + d);
+            var tan = route.TangentAt(_s + d);
+            var right = new Vector3(-tan.Z, 0f, tan.X); // the route's right (a vehicle's right is its -X)
+            var pose = Busline.Engine.Vehicles.Traffic.FlatPose.At(p + right * shift, tan);
+            for (int c = 0; c < cars.Count; c++)
+                if (Busline.Engine.Vehicles.Traffic.FlatPose.Overlap(pose, _outline, 0.15f, 0.3f, Busline.Engine.Vehicles.Traffic.FlatPose.Of(cars[c].transform), cars[c].outline)) return false;
+        }
+        return true;
     }
 }
 

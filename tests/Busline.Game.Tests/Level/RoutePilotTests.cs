@@ -11,6 +11,7 @@ public class RoutePilotTests
     [InlineData("Theme1", 1, 1)]
     [InlineData("Theme2", 1, 6)]
     [InlineData("Theme1", 2, 4)] // refuels on the way
+    [InlineData("Theme2", 2, 1)] // a van runs wide out of the corner at J14 and stands nose to nose with the bus: the bus edges round it
     public void Level_IsCompletedWithinItsLimits_AndTheResultIsSaved(string theme, int level, int bus)
     {
         using var g = new GameSession(SceneNames.Menu);

@@ -71,6 +71,14 @@ public class AICarController : Component
     private const int SweepSeconds = 3;
     /// <summary>Its acceleration while left inside another car, m/s²: enough to roll, never enough to push.</summary>
     private const float InterlockedAcceleration = 0.2f;
+    /// <summary>How far along its steering's arc its own outline is kept clear of an obstacle at most, metres.</summary>
+    private const float OwnArcReach = 10f;
+    /// <summary>Room kept beside its own outline along its steering's arc, metres.</summary>
+    private const float OwnArcMargin = 0.2f;
+    /// <summary>Off its lane by more than this, metres, or pointing away from it by more than the angle below, its own arc is looked along too.</summary>
+    private const float OffLaneOffset = 0.4f;
+    /// <summary>The cosine of about 8 degrees.</summary>
+    private const float OffLaneCos = 0.99f;
 
     private LanePath[] _route = null!;
     private float[] _routeStart = null!;
@@ -98,6 +106,8 @@ public class AICarController : Component
     private float _speed;
     private float _trackedAt = float.NaN;
     private float _deadEndTime;
+    /// <summary>The curvature its steering asks for, 1/m, positive to the right.</summary>
+    private float _steerCurvature;
 
     private struct ZoneEntry
     {
@@ -555,12 +565,15 @@ public class AICarController : Component
         if (dist2 < 0.01f)
         {
             vc.steerInput = 0f;
+            _steerCurvature = 0f;
             return;
         }
         // The arc through the rear axle and the target: curvature 2·sin(alpha)/distance.
         float curvature = -2f * x / dist2; // positive to the right
         float wheelAngle = MathF.Atan(curvature * _wheelbase) * Mathf.Rad2Deg;
-        vc.steerInput = Math.Clamp(wheelAngle / MathF.Max(vc.SteerLockAt(_speed), 0.5f), -1f, 1f);
+        float lockAngle = MathF.Max(vc.SteerLockAt(_speed), 0.5f);
+        vc.steerInput = Math.Clamp(wheelAngle / lockAngle, -1f, 1f);
+        _steerCurvature = MathF.Tan(Math.Clamp(wheelAngle, -lockAngle, lockAngle) * Mathf.Deg2Rad) / _wheelbase;
     }
 
     // ---------------------------------------------------------------- speed
@@ -593,9 +606,11 @@ public class AICarController : Component
             if (limit < profile) profile = MathF.Min(profile, MathF.Sqrt(limit * limit + 2f * b * MathF.Max(0f, d)));
         }
         float curveReach = MathF.Min(routeEnd - _s, 40f + v * v / (2f * b));
-        var t0 = RouteTangent(_s);
-        var t1 = RouteTangent(_s + SampleStep);
-        for (float d = 0f; d + CurveWindow <= curveReach; d += SampleStep)
+        // Bends from the rear axle on: it keeps the bend's speed until the whole car is round,
+        // rather than speeding up with its tail still in the turn and running wide out of it.
+        var t0 = RouteTangent(_s + _rearAxle);
+        var t1 = RouteTangent(_s + _rearAxle + SampleStep);
+        for (float d = _rearAxle; d + CurveWindow <= curveReach; d += SampleStep)
         {
             var t2 = RouteTangent(_s + d + CurveWindow);
             float turn = MathF.Acos(Math.Clamp(t0.X * t2.X + t0.Z * t2.Z, -1f, 1f));
@@ -831,6 +846,11 @@ public class AICarController : Component
                 Consider(gap, Vector3.Dot(body.velocity, tangent), minimumGap);
                 continue;
             }
+            if (OffLane() && OnOwnArc(body.transform, shape, out gap))
+            {
+                Consider(gap, 0f, minimumGap);
+                continue;
+            }
             // One coming across its way (the bus through a junction): where it will be in the
             // next few seconds is taken as standing there, so the car waits short of its sweep
             // rather than turning in front of it.
@@ -847,6 +867,49 @@ public class AICarController : Component
                 break;
             }
         }
+    }
+
+    /// <summary>Whether it is off its lane's line or pointing away from it: out of a turn wide, pushed over.</summary>
+    private bool OffLane()
+    {
+        if (_offset > OffLaneOffset) return true;
+        var t = RouteTangent(_s);
+        var f = Heading();
+        return t.X * f.X + t.Z * f.Z < OffLaneCos;
+    }
+
+    /// <summary>
+    /// Whether its own outline, driven on along the arc its steering asks for (its rear axle on
+    /// the arc) by up to its stopping distance and a few metres, would touch another outline:
+    /// the distance it can go. Off its lane (out of a turn, pushed over) its body can be in the
+    /// way of what its lane passes clear of.
+    /// </summary>
+    private bool OnOwnArc(Transform other, in Footprint shape, out float gap)
+    {
+        gap = 0f;
+        var me = FlatPose.Of(transform);
+        var them = FlatPose.Of(other);
+        float reach = MathF.Min(OwnArcReach, _speed * _speed / (2f * comfortableBraking) + minimumGap + 2f);
+        float near = reach + _outline.Radius + shape.Radius;
+        if (Vector2.DistanceSquared(me.Position, them.Position) > near * near) return false;
+        var heading = me.Heading;
+        var axle = me.Position + heading * _rearAxle;
+        const float Step = 0.25f;
+        float turn = _steerCurvature * Step;
+        float cos = MathF.Cos(turn), sin = MathF.Sin(turn);
+        for (float d = 0f; d <= reach; d += Step)
+        {
+            var pose = new FlatPose(axle - heading * _rearAxle, heading);
+            if (FlatPose.Overlap(pose, _outline, OwnArcMargin, 0f, them, shape))
+            {
+                gap = MathF.Max(0f, d - Step);
+                return true;
+            }
+            axle += heading * Step;
+            var right = new Vector2(-heading.Y, heading.X);
+            heading = heading * cos + right * sin;
+        }
+        return false;
     }
 
     /// <summary>
