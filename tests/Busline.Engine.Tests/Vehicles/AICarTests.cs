@@ -50,6 +50,7 @@ public class AICarTests
 
     [Theory]
     [InlineData("car")]
+    [InlineData("hidden car")]
     [InlineData("bus")]
     public void StopsBehindWhatStandsInItsLane_KeepingTheGap_AndFollowsItAway(string what)
     {
@@ -66,6 +67,17 @@ public class AICarTests
             ahead = leader.transform;
             aheadRear = CarLength / 2f;
             release = () => brake.engaged = false;
+        }
+        else if (what == "hidden car")
+        {
+            // A car put out of sight where it stands (the game's view culling switches its object
+            // off) is still there for the car behind; seen again, it drives off.
+            var leader = Car("leader", road, 120f);
+            host.Step(2);
+            leader.gameObject.SetActive(false);
+            ahead = leader.transform;
+            aheadRear = CarLength / 2f;
+            release = () => leader.gameObject.SetActive(true);
         }
         else
         {

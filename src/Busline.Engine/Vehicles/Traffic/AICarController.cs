@@ -235,6 +235,7 @@ public class AICarController : Component
         _vehicle = GetComponent<VehicleController>();
         _body = GetComponent<Rigidbody>();
         _registry = TrafficRegistry.Current;
+        _registry.Unpark(this);
         _registry.Join(this);
         if (_id == 0) _id = _registry.NextId();
         if (_vehicle != null)
@@ -247,10 +248,19 @@ public class AICarController : Component
     protected internal override void OnDisable()
     {
         _registry?.Leave(this);
+        // Its object switched off where it stands (out of sight of the view culling): it is still
+        // there for the cars behind it, standing.
+        if (_registry != null && !IsDestroyed && !gameObject.IsDestroyed && !gameObject.activeInHierarchy)
+        {
+            _speed = 0f;
+            _registry.Park(this);
+        }
         for (int i = 0; i < _zoneCount; i++) _zones[i].Zone.Drop(this);
         _zoneCount = 0;
         isHeld = false;
     }
+
+    protected internal override void OnDestroy() => _registry?.Unpark(this);
 
     protected internal override void Start()
     {
@@ -702,6 +712,19 @@ public class AICarController : Component
             GiveWayAtCrossings(other);
             // Close by on another lane going its way (just turned off where it forks, nosing in, pushed over): in its path is in its path.
             if (dx * dx + dz * dz < SidePathReach * SidePathReach && Vector3.Dot(other.transform.forward, transform.forward) > 0.5f) FollowOnPath(other);
+        }
+
+        // Cars out of sight stand where they were put out of sight: one ahead on a lane this car
+        // takes is stood behind, so that the two are not found inside one another when it is seen again.
+        var parked = _registry.Parked;
+        for (int c = 0; c < parked.Count; c++)
+        {
+            var other = parked[c];
+            if (other._routeCount == 0) continue;
+            var op = other.transform.position;
+            float dx = op.X - me.X, dz = op.Z - me.Z;
+            if (dx * dx + dz * dz > reach * reach) continue;
+            if (Shared(other, out float gap, out float toMerge, out _, out _) && float.IsNaN(toMerge)) Consider(gap, 0f, minimumGap);
         }
     }
 

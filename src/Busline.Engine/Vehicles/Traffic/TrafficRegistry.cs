@@ -10,6 +10,7 @@ namespace Busline.Engine.Vehicles.Traffic;
 public sealed class TrafficRegistry : FrameSystem
 {
     private readonly List<AICarController> _cars = new();
+    private readonly List<AICarController> _parked = new();
     private readonly List<Obstacle> _obstacles = new();
     private int _nextId;
 
@@ -18,6 +19,12 @@ public sealed class TrafficRegistry : FrameSystem
 
     /// <summary>AI cars that are enabled on active objects.</summary>
     public IReadOnlyList<AICarController> Cars => _cars;
+
+    /// <summary>
+    /// AI cars whose objects were switched off where they stood (put out of sight by a view
+    /// culling): other cars still stop behind them, as a car waiting out of view is still there.
+    /// </summary>
+    public IReadOnlyList<AICarController> Parked => _parked;
 
     public int ObstacleCount => _obstacles.Count;
 
@@ -80,10 +87,19 @@ public sealed class TrafficRegistry : FrameSystem
 
     internal void Leave(AICarController car) => _cars.Remove(car);
 
+    internal void Park(AICarController car)
+    {
+        if (!_parked.Contains(car)) _parked.Add(car);
+    }
+
+    internal void Unpark(AICarController car) => _parked.Remove(car);
+
     protected internal override void ObjectDestroyed(GameObject obj)
     {
         for (int i = _obstacles.Count - 1; i >= 0; i--)
             if (!Component.Exists(_obstacles[i].Body)) _obstacles.RemoveAt(i);
+        for (int i = _parked.Count - 1; i >= 0; i--)
+            if (!Component.Exists(_parked[i])) _parked.RemoveAt(i);
     }
 
     private sealed class Obstacle
