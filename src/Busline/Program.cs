@@ -189,7 +189,7 @@ public static class Program
             GameBoot.Start(dataDir, SceneNames.Menu);
             HoldKeys(o.Press);
             var pilot = StartPilot(o);
-            host.RunUntil(() => pilot.Result != null, (o.Frames ?? 60 * 60 * 8) + 1200);
+            host.RunUntil(() => pilot.Result != null, (o.Frames ?? PilotRun.DefaultMaxFrames) + 1200);
             var result = pilot.Result ?? Busline.Game.Tools.RoutePilotDriver.Read(false, "ran out of frames", host.FramesRun * host.FrameTime);
             Print(result);
             return result.ExitCode;
@@ -204,7 +204,7 @@ public static class Program
     }
 
     private static PilotRun StartPilot(Options o) =>
-        PilotRun.Begin(o.Theme ?? SceneNames.Theme1, o.Level ?? 1, o.Bus ?? 1, o.Frames ?? 60 * 60 * 8);
+        PilotRun.Begin(o.Theme ?? SceneNames.Theme1, o.Level ?? 1, o.Bus ?? 1, o.Frames ?? PilotRun.DefaultMaxFrames);
 
     private static void Print(PilotResult r)
     {

@@ -452,7 +452,9 @@ public sealed class PilotRun : Component
     public string Theme = SceneNames.Theme1;
     public int Level = 1;
     public int Bus = 1;
-    public int MaxFrames = 60 * 60 * 8;
+    /// <summary>Frames a run may take before it gives up: a quarter of an hour, more than the longest route with every light red.</summary>
+    public const int DefaultMaxFrames = 60 * 60 * 15;
+    public int MaxFrames = DefaultMaxFrames;
     /// <summary>Frames to wait for the level scene before giving up.</summary>
     public int LoadFrames = 600;
 
