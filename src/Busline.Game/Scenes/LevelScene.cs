@@ -27,7 +27,7 @@ public static class LevelScene
 
         // The levels are routes through one town: read them (and the town) first, so a broken file
         // fails the scene before anything else is built.
-        var data = TownLevelCatalogue.For(theme);
+        var data = LevelCatalogue.For(theme);
         var city = CityCatalogue.For(theme);
         yield return 0.1f;
         TownScene.Build(city, style, night ? 1000 : 2000);
@@ -54,7 +54,7 @@ public static class LevelScene
     }
 
     /// <summary>One level: its start point on its route and everything that stands along the route.</summary>
-    private static GameObject BuildLevel(Transform parent, string theme, TownLevelData data, CityModel city, CityStyle style, LevelUi.Refs ui,
+    private static GameObject BuildLevel(Transform parent, string theme, LevelData data, CityModel city, CityStyle style, LevelUi.Refs ui,
         IReadOnlyList<MapRoad> roads, MiniMapView map)
     {
         int number = data.Level;
@@ -68,7 +68,7 @@ public static class LevelScene
         startPoint.transform.SetParent(level.transform, false);
         startPoint.transform.position = route.PointAt(0f) + new Vector3(0f, 0.05f, 0f);
         startPoint.transform.rotation = Parts.LookRotation(route.TangentAt(0f));
-        TownLevelContent.Build(level, data, theme, style, ui, seed);
+        LevelContent.Build(level, data, theme, style, ui, seed);
         RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
         var info = level.AddComponent<LevelRouteInfo>();
         info.route = route;

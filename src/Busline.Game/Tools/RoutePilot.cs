@@ -167,48 +167,6 @@ public sealed class RoutePilotDriver : Component
         car.throttleInput = 0f; car.brakeInput = 0f; car.steerInput = 0f;
     }
 
-    /// <summary>A level on one straight street: hold the lane line through the next stop.</summary>
-    private void DriveStreet(GameManager_Bus mgr)
-    {
-        var car = mgr.mscript_carController;
-        var route = Registration.Live(BusStopManagement.staticscript_stopManagement);
-        if (car == null || route == null) return;
-        car.playerControlled = false;
-        var bus = car.transform;
-        var pos = bus.position;
-        float limitKmh = Registration.Live(PlayerManager.staticscript_PlayerMgr)?.mf_speedLimit ?? CruiseKmh;
-        float target = MathF.Min(CruiseKmh, limitKmh - 3f);
-
-        // Aim for the next stop's bay; beyond the last one, hold the lane.
-        Vector3 goal;
-        float toStop = float.PositiveInfinity;
-        if (route.mi_nextStop < route.mbox_Stops.Length && route.mbox_Stops[route.mi_nextStop] is { } stop)
-        {
-            goal = stop.transform.position;
-            toStop = Vector3.Dot(goal - pos, bus.forward);
-            // Come to rest with the bus's middle at the bay's middle: v = sqrt(2 a d).
-            float d = MathF.Max(0f, toStop);
-            target = MathF.Min(target, MathF.Sqrt(2f * 1.6f * d) * 3.6f);
-        }
-        else goal = pos + bus.forward * 30f;
-
-        // Steer to the lane line through the goal, looking 12 m ahead.
-        var lanePoint = new Vector3(goal.X, pos.Y, pos.Z + 12f);
-        var toLane = lanePoint - pos;
-        float side = Vector3.Dot(Vector3.Normalize(toLane), bus.right);
-        car.steerInput = Mathf.Clamp(side * 2.5f, -1f, 1f);
-
-        float v = car.forwardSpeed * 3.6f;
-        if (toStop < 1.5f && toStop > -6f)
-        {
-            car.throttleInput = 0f;
-            car.brakeInput = v > 3.2f ? 1f : 0f; // braking at a crawl would back the bus up
-        }
-        else if (v < target - 1f) { car.throttleInput = 1f; car.brakeInput = 0f; }
-        else if (v > target + 2f) { car.throttleInput = 0f; car.brakeInput = v > 3.2f ? 0.6f : 0f; }
-        else { car.throttleInput = 0.35f; car.brakeInput = 0f; }
-    }
-
     // Progress along the level's route, and the live stop lines ahead (found once per level).
     private LevelRouteInfo? _info;
     private float _s;
@@ -230,12 +188,7 @@ public sealed class RoutePilotDriver : Component
     /// <summary>Red lights the pilot stopped for.</summary>
     public int RedLightsWaited { get; private set; }
 
-    private void Drive(GameManager_Bus mgr)
-    {
-        var stops = Registration.Live(BusStopManagement.staticscript_stopManagement);
-        if (stops != null && stops.GetComponent<LevelRouteInfo>() == null) { DriveStreet(mgr); return; }
-        DriveRoute(mgr);
-    }
+    private void Drive(GameManager_Bus mgr) => DriveRoute(mgr);
 
     /// <summary>Where the bus's axles are along it, from its wheels: the rear axle (the middle of the rear ones) and the wheelbase.</summary>
     private void MeasureBus(Busline.Engine.Vehicles.VehicleController car)

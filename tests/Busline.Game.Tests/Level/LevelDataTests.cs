@@ -10,7 +10,7 @@ public class LevelDataTests
     [InlineData("Theme2")]
     public void ShippedLevelFiles_HoldFifteenCheckedLevels(string theme)
     {
-        var levels = TownLevelCatalogue.For(theme);
+        var levels = LevelCatalogue.For(theme);
         Assert.Equal(Enumerable.Range(1, 15), levels.Select(l => l.Level));
         Assert.Contains(levels.Take(3), l => l.GasStation != null && l.FuelHint != null);
     }
@@ -52,9 +52,9 @@ public class LevelDataTests
     [InlineData("levels[1].fuelHint.at", "1e30", 2, "fuelHint.at")]
     public void BrokenLevelFile_NamesTheFileTheLevelAndTheField(string path, string value, int level, string field)
     {
-        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", Edit(Shipped(), path, value), "Theme1"));
-        Assert.Equal(("theme1.town.json", level == 0 ? null : level, field), (e.File, e.Level, e.Field));
-        Assert.StartsWith(level == 0 ? $"theme1.town.json, {field}: " : $"theme1.town.json, level {level}, {field}: ", e.Message);
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", Edit(Shipped(), path, value), "Theme1"));
+        Assert.Equal(("theme1.json", level == 0 ? null : level, field), (e.File, e.Level, e.Field));
+        Assert.StartsWith(level == 0 ? $"theme1.json, {field}: " : $"theme1.json, level {level}, {field}: ", e.Message);
         Assert.True(e.Message.Length < 300, e.Message);
     }
 
@@ -68,7 +68,7 @@ public class LevelDataTests
     [InlineData("levels[0].speedSigns[0].limit", "120")]
     public void ValuesAtTheEdgeOfTheirRange_Load(string path, string value)
     {
-        var levels = TownLevelCatalogue.Parse("theme1.town.json", Edit(Shipped(), path, value), "Theme1");
+        var levels = LevelCatalogue.Parse("theme1.json", Edit(Shipped(), path, value), "Theme1");
         Assert.Equal(15, levels.Length);
     }
 
@@ -79,7 +79,7 @@ public class LevelDataTests
         var first = doc["levels"]![0]!.AsObject();
         first.Remove("speedSigns");
         first["obstacles"] = null;
-        var level = TownLevelCatalogue.Parse("theme1.town.json", doc.ToJsonString(), "Theme1")[0];
+        var level = LevelCatalogue.Parse("theme1.json", doc.ToJsonString(), "Theme1")[0];
         Assert.Empty(level.SpeedSigns);
         Assert.Empty(level.Obstacles);
     }
@@ -93,7 +93,7 @@ public class LevelDataTests
     {
         string huge = new('x', 5 << 20);
         string text = Edit(Shipped(), path.Replace("HUGE", huge), $"\"{huge}\"");
-        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", text, "Theme1"));
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", text, "Theme1"));
         Assert.Equal(level == 0 ? null : level, e.Level);
         if (field != null) Assert.Equal(field, e.Field);
         Assert.Contains("xxxxxxxxxx…", e.Message);
@@ -103,27 +103,27 @@ public class LevelDataTests
     [Fact]
     public void Override_StandsInForOneTheme_UntilRemoved()
     {
-        float night = TownLevelCatalogue.For("Theme1")[0].Stops[0].Time, day = TownLevelCatalogue.For("Theme2")[0].Stops[0].Time;
+        float night = LevelCatalogue.For("Theme1")[0].Stops[0].Time, day = LevelCatalogue.For("Theme2")[0].Stops[0].Time;
         string broken = Edit(Shipped(), "levels[0].stops[0].time", "1e30");
         try
         {
-            TownLevelCatalogue.SetOverride("Theme2", null); // Theme2 is read afresh below
-            TownLevelCatalogue.SetOverride("Theme1", broken);
+            LevelCatalogue.SetOverride("Theme2", null); // Theme2 is read afresh below
+            LevelCatalogue.SetOverride("Theme1", broken);
             for (int call = 0; call < 2; call++)
             {
-                var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.For("Theme1"));
-                Assert.Equal(("theme1.town.json", 1, "stops[0].time"), (e.File, e.Level, e.Field));
+                var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.For("Theme1"));
+                Assert.Equal(("theme1.json", 1, "stops[0].time"), (e.File, e.Level, e.Field));
             }
-            Assert.Equal(day, TownLevelCatalogue.For("Theme2")[0].Stops[0].Time);
+            Assert.Equal(day, LevelCatalogue.For("Theme2")[0].Stops[0].Time);
 
-            TownLevelCatalogue.SetOverride("Theme1", Edit(Shipped(), "levels[0].stops[0].time", "99"));
-            Assert.Equal(99f, TownLevelCatalogue.For("Theme1")[0].Stops[0].Time);
+            LevelCatalogue.SetOverride("Theme1", Edit(Shipped(), "levels[0].stops[0].time", "99"));
+            Assert.Equal(99f, LevelCatalogue.For("Theme1")[0].Stops[0].Time);
         }
         finally
         {
-            TownLevelCatalogue.SetOverride("Theme1", null);
+            LevelCatalogue.SetOverride("Theme1", null);
         }
-        Assert.Equal(night, TownLevelCatalogue.For("Theme1")[0].Stops[0].Time);
+        Assert.Equal(night, LevelCatalogue.For("Theme1")[0].Stops[0].Time);
     }
 
     /// <summary>Nothing of a level stands inside a junction its route passes, where the bus turns.</summary>
@@ -133,19 +133,19 @@ public class LevelDataTests
     [InlineData("gasStation.at")]
     public void APlaceInsideAJunction_IsRefused(string field)
     {
-        var level2 = TownLevelCatalogue.For("Theme1")[1];
+        var level2 = LevelCatalogue.For("Theme1")[1];
         var junction = level2.Path.Junctions[0];
         float inside = (junction.StopLineAt + junction.ExitAt) / 2f;
         string text = Edit(Shipped(), "levels[1]." + field, inside.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (field.StartsWith("stops")) text = Edit(text, "levels[1].stops[1].at", "9999"); // only the moved stop is judged first
-        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", text, "Theme1"));
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", text, "Theme1"));
         Assert.Equal((2, field), (e.Level, e.Field));
         Assert.Contains("junction", e.Message);
     }
 
     private static string Shipped()
     {
-        using var stream = typeof(TownLevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.town.json")!;
+        using var stream = typeof(LevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.json")!;
         return new StreamReader(stream).ReadToEnd();
     }
 

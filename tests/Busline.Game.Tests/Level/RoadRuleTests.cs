@@ -23,7 +23,7 @@ public class RoadRuleTests
     {
         var g = new GameSession(SceneNames.Menu);
         var mgr = g.EnterLevel("Theme1", 1, 1);
-        var stop = TownLevelContent.StopsOf(mgr.mg_lvlArray[0])[0];
+        var stop = LevelContent.StopsOf(mgr.mg_lvlArray[0])[0];
         var bus = mgr.mg_busInGame!;
         bus.GetComponent<Rigidbody>()!.isKinematic = true;
         Place(bus, stop.transform.position, stop.transform.rotation);

@@ -6,14 +6,14 @@ using Busline.Game.Tools;
 namespace Busline.Game.Tests.Level;
 
 /// <summary>The levels as routes through the towns.</summary>
-public class TownLevelTests
+public class LevelRouteTests
 {
     [Theory]
     [InlineData("Theme1")]
     [InlineData("Theme2")]
-    public void TheTownLevelFiles_ResolveFifteenRoutes_AndGrowHarder(string theme)
+    public void TheLevelFiles_ResolveFifteenRoutes_AndGrowHarder(string theme)
     {
-        var levels = TownLevelCatalogue.For(theme);
+        var levels = LevelCatalogue.For(theme);
         Assert.Equal(Enumerable.Range(1, 15), levels.Select(l => l.Level));
         Assert.All(levels, l => Assert.True(l.Path.Length > 100f && l.Stops.Length >= 1, $"level {l.Level}"));
         Assert.True(levels[14].Stops.Length >= 6 && levels[14].Path.Junctions.Count(j => j.Turn != Busline.Game.City.Turn.Straight) >= 10);
@@ -31,19 +31,19 @@ public class TownLevelTests
     [InlineData("\"traffic\": 8", "\"traffic\": 900", "traffic")]
     public void ABrokenRoute_IsNamedByFileLevelAndField(string good, string bad, string field)
     {
-        using var stream = typeof(TownLevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.town.json")!;
+        using var stream = typeof(LevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.json")!;
         string text = new StreamReader(stream).ReadToEnd();
         int at = text.IndexOf(good, StringComparison.Ordinal);
         Assert.True(at >= 0, good);
         string broken = text[..at] + bad + text[(at + good.Length)..];
-        var e = Assert.Throws<LevelDataException>(() => TownLevelCatalogue.Parse("theme1.town.json", broken, "Theme1"));
-        Assert.StartsWith($"theme1.town.json, level 1, {field}", e.Message);
+        var e = Assert.Throws<LevelDataException>(() => LevelCatalogue.Parse("theme1.json", broken, "Theme1"));
+        Assert.StartsWith($"theme1.json, level 1, {field}", e.Message);
     }
 
     [Theory]
     [InlineData("Theme1", 1, 1)]
     [InlineData("Theme2", 7, 8)]
-    public void ATownLevel_IsDrivenToTheEndByThePilot_AndSaved(string theme, int level, int bus)
+    public void ALevel_IsDrivenToTheEndByThePilot_AndSaved(string theme, int level, int bus)
     {
         using var g = new GameSession(SceneNames.Menu);
         var run = PilotRun.Begin(theme, level, bus, 60 * 60 * 6);

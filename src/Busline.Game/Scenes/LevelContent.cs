@@ -13,7 +13,7 @@ namespace Busline.Game.Scenes;
 /// its fuel hint. Every place is metres along the route; things stand by the kerb of the road the
 /// route is on there.
 /// </summary>
-public static class TownLevelContent
+public static class LevelContent
 {
     /// <summary>The route's stop volumes in order, for tools (the autopilot) and tests.</summary>
     public static BoxCollider[] StopsOf(GameObject level) => level.GetComponent<BusStopManagement>()?.mbox_Stops ?? Array.Empty<BoxCollider>();
@@ -39,7 +39,7 @@ public static class TownLevelContent
         return new Spot(new Vector3(p.X, 0f, p.Z), f, right, toKerb, half, laneWidth);
     }
 
-    public static void Build(GameObject level, TownLevelData data, string theme, CityStyle style, LevelUi.Refs ui, int seed)
+    public static void Build(GameObject level, LevelData data, string theme, CityStyle style, LevelUi.Refs ui, int seed)
     {
         var t = level.transform;
         var route = data.Path;
@@ -107,7 +107,7 @@ public static class TownLevelContent
         BuildRoute(level, data, theme, style, ui, seed);
     }
 
-    private static void BuildRoute(GameObject level, TownLevelData data, string theme, CityStyle style, LevelUi.Refs ui, int seed)
+    private static void BuildRoute(GameObject level, LevelData data, string theme, CityStyle style, LevelUi.Refs ui, int seed)
     {
         var t = level.transform;
         var path = data.Path;

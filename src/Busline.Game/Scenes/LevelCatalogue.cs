@@ -8,7 +8,7 @@ namespace Busline.Game.Scenes;
 /// One level of a theme, as its data file describes it: a route through the theme's town and
 /// what stands along it, every place given as metres along the route.
 /// </summary>
-public sealed record TownLevelData(
+public sealed record LevelData(
     int Level, Busline.Game.City.RouteData? Route, StopData[] Stops, SpeedSignData[] SpeedSigns, ObstacleData[] Obstacles,
     FuelData Fuel, PlaceData? GasStation, PlaceData? FuelHint, LightData[]? Lights, int Traffic, bool FallZone)
 {
@@ -19,7 +19,7 @@ public sealed record TownLevelData(
 }
 
 /// <summary>The town levels of the two themes (routes through their towns), embedded in the game and checked when read.</summary>
-public static class TownLevelCatalogue
+public static class LevelCatalogue
 {
     private const int LevelCount = Themes.LevelCount;
 
@@ -50,14 +50,14 @@ public static class TownLevelCatalogue
     private const float MaxMileage = 0.001f;
     private const float StepsPerSecond = 50f;
 
-    private static readonly ThemeFiles<TownLevelData[]> Files = new("Busline.Game.Content.Levels.", FileOf, Parse,
+    private static readonly ThemeFiles<LevelData[]> Files = new("Busline.Game.Content.Levels.", FileOf, Parse,
         file => new LevelDataException(file, null, null, "the level file is not in the game"));
 
     /// <summary>The resource name of a theme's level file.</summary>
-    public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.town.json";
+    public static string FileOf(string theme) => $"{theme.ToLowerInvariant()}.json";
 
     /// <summary>The 15 levels of a theme; a broken file fails with a message naming the file, the level and the field, every time it is asked for.</summary>
-    public static TownLevelData[] For(string theme)
+    public static LevelData[] For(string theme)
     {
         // Routes are resolved on the town: when the town has been read afresh, so are they.
         var town = Busline.Game.City.CityCatalogue.For(theme);
@@ -74,11 +74,11 @@ public static class TownLevelCatalogue
     internal static void SetOverride(string theme, string? text) => Files.SetOverride(theme, text);
 
     /// <summary>Reads and checks a level file's text.</summary>
-    public static TownLevelData[] Parse(string file, string text, string theme)
-        => LevelFileReader.ReadLevels<TownLevelData>(file, text, theme, (f, i, l) => Check(f, i, l, theme));
+    public static LevelData[] Parse(string file, string text, string theme)
+        => LevelFileReader.ReadLevels<LevelData>(file, text, theme, (f, i, l) => Check(f, i, l, theme));
 
     /// <summary>Checks one level against its town; gives it back with its route resolved and absent lists made empty.</summary>
-    private static TownLevelData Check(string file, int index, TownLevelData? l, string theme)
+    private static LevelData Check(string file, int index, LevelData? l, string theme)
     {
         int n = index + 1;
         LevelDataException Fail(string field, string problem) => new(file, n, field, problem);
