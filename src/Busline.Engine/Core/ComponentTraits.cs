@@ -31,14 +31,16 @@ internal sealed class ComponentTraits
     /// <summary>An instance method of that name taking <paramref name="argCount"/> parameters (0 or 1), any visibility, inherited too.</summary>
     public MethodInfo? FindMethod(string name, int argCount)
     {
-        return _methods.GetOrAdd((name, argCount), key =>
+        // Looked up on every Invoke and message: a method found once is found without garbage.
+        if (_methods.TryGetValue((name, argCount), out var known)) return known;
+        return _methods.GetOrAdd((name, argCount), static (key, type) =>
         {
-            for (var t = _type; t != null && t != typeof(object); t = t.BaseType)
+            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
             {
                 foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     if (m.Name == key.Item1 && m.GetParameters().Length == key.Item2 && !m.IsGenericMethodDefinition) return m;
             }
             return null;
-        });
+        }, _type);
     }
 }

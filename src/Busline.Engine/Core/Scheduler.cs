@@ -17,6 +17,8 @@ public sealed class Scheduler
 
     private readonly List<Entry> _entries = new();
     private readonly List<Entry> _due = new();
+    // Entries done with, kept for the next call: scheduling in play makes no garbage.
+    private readonly Stack<Entry> _spare = new();
 
     internal void Schedule(Component target, string method, float delay, float repeatRate)
     {
@@ -27,7 +29,14 @@ public sealed class Scheduler
             return;
         }
         if (repeatRate >= 0f && repeatRate < 0.0001f) repeatRate = 0.0001f;
-        _entries.Add(new Entry { Target = target, Method = method, Info = info, Due = Time.time + MathF.Max(0f, delay), Repeat = repeatRate });
+        var entry = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        entry.Target = target;
+        entry.Method = method;
+        entry.Info = info;
+        entry.Due = Time.time + MathF.Max(0f, delay);
+        entry.Repeat = repeatRate;
+        entry.Cancelled = false;
+        _entries.Add(entry);
     }
 
     internal void Cancel(Component target, string? method)
@@ -70,7 +79,15 @@ public sealed class Scheduler
             try { e.Info!.Invoke(e.Target, null); }
             catch (TargetInvocationException ex) { Log.Error($"Scheduled call {e.Target.GetType().Name}.{e.Method} failed: {ex.InnerException}"); }
         }
-        _entries.RemoveAll(static e => e.Cancelled || e.Target.IsDestroyed);
+        for (int i = _entries.Count - 1; i >= 0; i--)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled && !e.Target.IsDestroyed) continue;
+            _entries.RemoveAt(i);
+            e.Target = null!;
+            e.Info = null;
+            _spare.Push(e);
+        }
     }
 
     internal void Clear() => _entries.Clear();
