@@ -1072,6 +1072,14 @@ public class AICarController : Component
             if (other._s - other.outline.Rear < need) return false;
         }
         var registry = _registry ?? TrafficRegistry.Current;
+        // A car out of sight stands where it was left.
+        var parked = registry.Parked;
+        for (int c = 0; c < parked.Count; c++)
+        {
+            var other = parked[c];
+            if (other._routeCount == 0 || !ReferenceEquals(other._route[0], lane)) continue;
+            if (other._s - other.outline.Rear < need) return false;
+        }
         for (int i = 0; i < registry.ObstacleSlots; i++)
         {
             if (!registry.TryGetObstacle(i, out var body, out var shape) || ReferenceEquals(body, _body)) continue;
