@@ -10,7 +10,7 @@ namespace Busline.Game.Scenes;
 /// </summary>
 public sealed record LevelData(
     int Level, Busline.Game.City.RouteData? Route, StopData[] Stops, SpeedSignData[] SpeedSigns, ObstacleData[] Obstacles,
-    FuelData Fuel, PlaceData? GasStation, PlaceData? FuelHint, LightData[]? Lights, int Traffic, bool FallZone)
+    FuelData Fuel, PlaceData? GasStation, PlaceData? FuelHint, LightData[]? Lights, int Traffic)
 {
     /// <summary>The route resolved on the town (set by the loader).</summary>
     [JsonIgnore] public Busline.Game.City.Route Path { get; init; } = null!;
