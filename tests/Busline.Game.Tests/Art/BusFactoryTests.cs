@@ -91,9 +91,11 @@ public class BusFactoryTests
         Assert.Equal(doorRear.position.Z, Only(bus, "TrigBack").transform.position.Z, 0.3f);
         Assert.True(Only(bus, "psgRXN").transform.position.Y > look.Height);
 
-        // The stop camera stands off the kerb side and looks at the doors.
+        // The stop camera stands off the kerb side, over the kerb and below the shelters' roofs and
+        // the shops' awnings, and looks at the doors.
         var cam = Only(bus, "StopCamera").transform;
-        Assert.True(cam.position.X < -look.Width);
+        Assert.InRange(-cam.position.X, look.Width / 2f + 0.5f, look.Width / 2f + 1.5f);
+        Assert.InRange(cam.position.Y, 1.5f, 2.6f);
         var doors = (doorFront.position + doorRear.position) / 2f;
         var toDoors = Vector3.Normalize(doors - cam.position);
         Assert.True(Vector3.Dot(cam.forward, toDoors) > 0.97f, $"StopCamera looks {cam.forward}, doors are {toDoors}");

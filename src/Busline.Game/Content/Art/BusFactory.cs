@@ -503,10 +503,10 @@ public static class BusFactory
             Marker(ExitMarker, new Vector3(kerb, 0f, g.DoorRearZ), Parts.LookRotation(-Vector3.UnitX));
             Marker(ReactionMarker, new Vector3(0f, g.H + 1.1f, 0f), Quaternion.Identity);
 
-            // Over the sidewalk (kept narrow so a shop front does not get in the way), ahead of the
+            // Just over the kerb, below the shelters' roofs and the shops' awnings, ahead of the
             // front door, looking back along the kerb side at both doors.
             float mid = (g.DoorFrontZ + g.DoorRearZ) / 2f;
-            var eye = new Vector3(-(g.Hw + 3.2f), 3.4f, g.DoorFrontZ + 4.0f);
+            var eye = new Vector3(-(g.Hw + 1.1f), 2.3f, g.DoorFrontZ + 5.5f);
             var target = new Vector3(-g.Hw, 1.2f, mid);
             Marker(CameraMarker, eye, Parts.LookRotation(target - eye));
         }
