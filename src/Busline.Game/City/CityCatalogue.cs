@@ -168,7 +168,7 @@ internal static class TownReader
     public const float MinHeight = 2f, MaxHeight = 300f;
     public const float MinFrontage = 6f, MaxFrontage = 120f, MinDepth = 6f, MaxDepth = 80f;
     public const int MaxPoints = 2000, MaxElements = 5000;
-    private const int ShownChars = DataText.ShownChars, MessageChars = 160;
+    private const int ShownChars = DataText.ShownChars;
 
     private static readonly Regex IdPattern = new(@"^[A-Za-z0-9][A-Za-z0-9_\-]{0,31}$", RegexOptions.CultureInvariant);
     private static readonly Regex StylePattern = new(@"^[a-z][a-z0-9\-]{0,23}$", RegexOptions.CultureInvariant);
@@ -190,7 +190,7 @@ internal static class TownReader
         catch (JsonException e)
         {
             var (element, field) = Locate(text, e.Path);
-            throw new CityDataException(file, element, field, Brief(e));
+            throw new CityDataException(file, element, field, DataText.Brief(e, "town"));
         }
         var c = new Checker(file);
         if (doc == null) throw c.Fail(null, null, "the file is empty");
@@ -504,17 +504,5 @@ internal static class TownReader
         }
         catch (JsonException) { }
         return null;
-    }
-
-    /// <summary>The reader's own words without the path it appends (the path is the field), and the line.</summary>
-    private static string Brief(JsonException e)
-    {
-        string message = e.Message;
-        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = "is not a field of a town file";
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        if (cut >= 0) message = message[..cut];
-        message = Cut(message, MessageChars);
-        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
     }
 }

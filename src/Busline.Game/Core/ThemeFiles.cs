@@ -71,6 +71,24 @@ internal static class DataText
 {
     /// <summary>How much of a string from a file goes into a message.</summary>
     public const int ShownChars = 40;
+    /// <summary>How much of the JSON reader's own message goes into an error message.</summary>
+    public const int ReaderChars = 160;
+
+    /// <summary>
+    /// The JSON reader's own words for a fault in a <paramref name="kind"/> ("level", "town"),
+    /// without the path it appends (the error names the field) and with the line.
+    /// </summary>
+    public static string Brief(System.Text.Json.JsonException e, string kind)
+    {
+        string message = e.Message;
+        // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
+        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = $"is not a field of a {kind} file";
+        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        if (cut >= 0) message = message[..cut];
+        message = Cut(message, ReaderChars);
+        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
+    }
 
     public static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);
 

@@ -31,9 +31,6 @@ internal static class LevelFileReader
 {
     private sealed record ThemeFile<T>(string? Theme, T?[]? Levels) where T : class;
 
-    /// <summary>How much of the reader's own message goes into an error message.</summary>
-    private const int MessageChars = 160;
-
     private static readonly JsonSerializerOptions Json = new()
     {
         PropertyNameCaseInsensitive = true,
@@ -52,7 +49,7 @@ internal static class LevelFileReader
         catch (JsonException e)
         {
             var (level, field) = Locate(e.Path);
-            throw new LevelDataException(file, level, field, Brief(e));
+            throw new LevelDataException(file, level, field, DataText.Brief(e, "level"));
         }
         if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
         if (doc.Theme == null) throw new LevelDataException(file, null, "theme", $"is missing, expected '{theme}'");
@@ -86,19 +83,6 @@ internal static class LevelFileReader
         if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
             return (index + 1, m.Groups[2].Length > 0 ? Cut(m.Groups[2].Value) : null);
         return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
-    }
-
-    /// <summary>The reader's own words without the path it appends (the path is the field), and the line.</summary>
-    private static string Brief(JsonException e)
-    {
-        string message = e.Message;
-        // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
-        if (message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal)) message = "is not a field of a level file";
-        int cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
-        if (cut < 0) cut = message.IndexOf(" LineNumber: ", StringComparison.Ordinal);
-        if (cut >= 0) message = message[..cut];
-        message = Cut(message, MessageChars);
-        return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
     }
 }
 

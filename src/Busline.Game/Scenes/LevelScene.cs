@@ -84,7 +84,7 @@ public static class LevelScene
     /// What every level scene holds besides its levels: the eight bus templates, the driving
     /// camera, the level controller and its pages.
     /// </summary>
-    internal static (GameManager_Bus mgr, LevelUi.Refs ui) BuildControls(string theme, CityStyle style, GameObject env2)
+    private static (GameManager_Bus mgr, LevelUi.Refs ui) BuildControls(string theme, CityStyle style, GameObject env2)
     {
         var buses = new GameObject[BusCount];
         for (int i = 0; i < BusCount; i++)
@@ -113,7 +113,7 @@ public static class LevelScene
     /// The second environment set of the later levels: a distant skyline (night) or hills (day),
     /// 24 pieces from <paramref name="x0"/> along x, <paramref name="step"/> apart, beyond <paramref name="far"/> in z.
     /// </summary>
-    internal static GameObject BuildSecondEnvironment(CityStyle style, bool night, float x0, float step, float far)
+    private static GameObject BuildSecondEnvironment(CityStyle style, bool night, float x0, float step, float far)
     {
         var env = new GameObject("Environment2");
         var rng = new Random(night ? 11 : 22);

@@ -19,11 +19,15 @@ public sealed class OverviewCamera : Component
         return go.AddComponent<OverviewCamera>();
     }
 
+    // The level camera already placed: each level scene's is placed once.
+    private Camera? _placed;
+
     protected override void LateUpdate()
     {
         var theme = Themes.OfScene(SceneManager.GetActiveScene().name);
         var cam = Camera.main;
-        if (theme == null || cam == null) return;
+        if (theme == null || cam == null || ReferenceEquals(cam, _placed)) return;
+        _placed = cam;
         var follow = cam.GetComponent<Busline.Engine.Vehicles.VehicleCamera>();
         if (follow != null) follow.enabled = false;
         var town = CityCatalogue.For(theme.Theme);

@@ -257,44 +257,7 @@ public class CityModelTests
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>The document with the value at a path replaced by raw JSON text, or removed for "-".</summary>
-    internal static string Edit(string text, string path, string rawValue)
-    {
-        const string Mark = "@@edit@@";
-        var root = JsonNode.Parse(text)!;
-        JsonNode parent = root;
-        string[] steps = path.Split('.');
-        for (int i = 0; i < steps.Length; i++)
-        {
-            string step = steps[i];
-            int bracket = step.IndexOf('[');
-            string name = bracket < 0 ? step : step[..bracket];
-            string? key = bracket < 0 ? null : step[(bracket + 1)..^1];
-            bool last = i == steps.Length - 1;
-            if (key == null)
-            {
-                if (last)
-                {
-                    if (rawValue == "-") parent.AsObject().Remove(name);
-                    else parent.AsObject()[name] = Mark;
-                    break;
-                }
-                parent = parent[name]!;
-                continue;
-            }
-            var list = parent[name]!.AsArray();
-            int index = key.StartsWith("id=") ? list.Select((n, k) => (n, k)).Single(x => (string?)x.n!["id"] == key[3..]).k : int.Parse(key);
-            if (last)
-            {
-                if (rawValue == "-") list.RemoveAt(index);
-                else list[index] = Mark;
-                break;
-            }
-            parent = list[index]!;
-        }
-        string json = root.ToJsonString();
-        return rawValue == "-" ? json : json.Replace($"\"{Mark}\"", rawValue);
-    }
+    internal static string Edit(string text, string path, string rawValue) => JsonEdit.At(text, path, rawValue);
 
     private static HashSet<LanePath> Reach(LanePath start, Func<LanePath, IReadOnlyList<LanePath>> links)
     {

@@ -149,27 +149,5 @@ public class LevelDataTests
         return new StreamReader(stream).ReadToEnd();
     }
 
-    /// <summary>The document with the value at a path like "levels[1].stops[0].time" replaced by raw JSON text (which may be malformed).</summary>
-    private static string Edit(string text, string path, string rawValue)
-    {
-        const string Mark = "@@edit@@";
-        var root = JsonNode.Parse(text)!;
-        JsonNode parent = root;
-        string[] steps = path.Split('.');
-        for (int i = 0; i < steps.Length; i++)
-        {
-            string step = steps[i];
-            int bracket = step.IndexOf('[');
-            string name = bracket < 0 ? step : step[..bracket];
-            int? index = bracket < 0 ? null : int.Parse(step[(bracket + 1)..^1]);
-            bool last = i == steps.Length - 1;
-            if (index == null && last) { parent.AsObject()[name] = Mark; break; }
-            var node = parent[name]!;
-            if (index is { } k && last) { node.AsArray()[k] = Mark; break; }
-            parent = index is { } j ? node[j]! : node;
-        }
-        string json = root.ToJsonString();
-        Assert.Single(json.Split(Mark)[1..]);
-        return json.Replace($"\"{Mark}\"", rawValue);
-    }
+    private static string Edit(string text, string path, string rawValue) => JsonEdit.At(text, path, rawValue);
 }
