@@ -45,6 +45,10 @@ public static class RouteDressing
     public const int TemplateCount = 8;
 
     private const float ClearStep = 5f, ClearRadius = 3f;
+    /// <summary>Cars out of sight behind the camera and farther than this from the bus are moved on, metres.</summary>
+    private const float RecycleBehind = 60f;
+    /// <summary>How far from the bus a moved car is put, at least (when there is room that far), metres.</summary>
+    private const float SpawnDistance = 120f;
 
     /// <summary>
     /// Puts everything under <paramref name="level"/> (a level object at the world origin), in
@@ -202,6 +206,10 @@ public static class RouteDressing
         system.seed = seed;
         system.templates = Templates(seed);
         system.clearAreas = ClearAreas(route, stopsAt);
+        // Cars the view culling stopped behind the bus would stand there for nothing: they come
+        // back on the roads ahead and beside it, far enough off not to be seen arriving.
+        system.recycleBehindDistance = RecycleBehind;
+        system.spawnDistance = SpawnDistance;
         root.AddComponent<AICarEnableControl>();
         root.AddComponent<TrafficBusFinder>().mscript_traffic = system;
         return (root, system);

@@ -46,13 +46,16 @@ public static class CityBench
             long active = 0;
             int activeMin = int.MaxValue, measured = 0;
             int recycledBefore = traffic.recycledCount;
+            int allocatingFrames = 0;
             GC.Collect();
             long allocBefore = GC.GetAllocatedBytesForCurrentThread();
             for (; measured < frames && run.Result == null; measured++)
             {
+                long b0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 host.Step();
                 times[measured] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (GC.GetAllocatedBytesForCurrentThread() != b0) allocatingFrames++;
                 int a = ActiveCars(traffic);
                 active += a;
                 activeMin = Math.Min(activeMin, a);
@@ -79,6 +82,8 @@ public static class CityBench
                 ("frame_ms_p95", p95.ToString("F3")),
                 ("frame_budget_ratio_mean", (mean / FrameBudgetMs).ToString("F3")),
                 ("alloc_bytes_per_frame", (alloc / Math.Max(1, measured)).ToString()),
+                // Frames that allocated anything: events (a stop served, a car moved on), not driving.
+                ("alloc_frames", allocatingFrames.ToString()),
             };
         }
         finally

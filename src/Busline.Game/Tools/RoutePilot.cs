@@ -265,6 +265,8 @@ public sealed class RoutePilotDriver : Component
         if (!red) _heldAtRed = false;
 
         target = MathF.Min(target, TrafficSpeed(car, route, v));
+        target = MathF.Min(target, JunctionGate(route));
+        if (BackingOff(car, route, pos)) return;
 
         float vk = v * 3.6f, tk = target * 3.6f;
         if (toStop < 1.5f && toStop > -6f)
@@ -377,7 +379,147 @@ public sealed class RoutePilotDriver : Component
                 _sideShift = shift;
                 return 1.2f;
             }
+        // Nose to nose with a car that waits for the bus to go (one that stands for the bus's
+        // sweep, say) and no way round it: after a while, back off a few metres, as a driver
+        // would, for the room to come at it again along the route or to let it through.
+        if (_blockedFor > BackOffAfter && RearClear(car, cars))
+        {
+            _backFrom = car.transform.position;
+            _backingFor = 0f;
+            _blockedFor = 0f;
+        }
         return 0f;
+    }
+
+    // How long the bus has waited at the next junction's edge for the box to clear.
+    private float _gateWait;
+    private const float GateReach = 12f, GatePatience = 12f;
+
+    /// <summary>
+    /// Keeps out of a junction that a car crossing the route is still inside (turning across it,
+    /// coming through from the side): the bus waits at the box's edge for it to get clear, rather
+    /// than nosing in and leaving both standing for each other. After a while it goes anyway.
+    /// </summary>
+    private float JunctionGate(Busline.Game.City.Route route)
+    {
+        if (_gateWait > GatePatience)
+        {
+            if (NextJunction(route, _s, _front) == null) _gateWait = 0f;
+            return float.PositiveInfinity;
+        }
+        var next = CrossedJunctionAhead(route, _s, _front, _halfWidth);
+        if (next == null)
+        {
+            _gateWait = 0f;
+            return float.PositiveInfinity;
+        }
+        _gateWait += Time.deltaTime;
+        float room = next.StopLineAt - _s - _front - 1f;
+        return MathF.Sqrt(2f * 1.8f * MathF.Max(0f, room));
+    }
+
+    /// <summary>The route's next junction whose incoming stop line lies 0..12 m ahead of a front <paramref name="front"/> metres ahead of route distance <paramref name="s"/>, or null.</summary>
+    private static Busline.Game.City.RouteJunction? NextJunction(Busline.Game.City.Route route, float s, float front)
+    {
+        var junctions = route.Junctions;
+        for (int i = 0; i < junctions.Count; i++)
+        {
+            var j = junctions[i];
+            float before = j.StopLineAt - s - front;
+            if (before < -0.5f) continue;
+            return before <= GateReach ? j : null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The junction just ahead (see <see cref="NextJunction"/>) when a car on one of its turning
+    /// paths is still to come across the route there (within the bus's half width
+    /// <paramref name="halfWidth"/> and the car's, with half a metre to spare); else null.
+    /// </summary>
+    public static Busline.Game.City.RouteJunction? CrossedJunctionAhead(Busline.Game.City.Route route, float s, float front, float halfWidth)
+    {
+        var next = NextJunction(route, s, front);
+        if (next == null) return null;
+        var cars = Busline.Engine.Vehicles.Traffic.TrafficRegistry.Current.Cars;
+        var busAt = route.PointAt(s);
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var ai = cars[c];
+            var lane = ai.currentLane;
+            if (lane == null || !lane.IsConnector || !ReferenceEquals(route.City.JunctionOf(lane), next.Junction)) continue;
+            if (Vector3.DistanceSquared(ai.transform.position, busAt) > 60f * 60f || OnOwnPath(next, lane)) continue;
+            if (CrossesRoute(route, next, lane, ai.distanceAlong, halfWidth + ai.outline.HalfWidth + 0.5f)) return next;
+        }
+        return null;
+    }
+
+    private static bool OnOwnPath(Busline.Game.City.RouteJunction j, Busline.Engine.Vehicles.Traffic.LanePath lane)
+    {
+        for (int i = 0; i < j.Path.Count; i++) if (ReferenceEquals(j.Path[i], lane)) return true;
+        return false;
+    }
+
+    /// <summary>Whether what is left of a car's connector from <paramref name="from"/> comes within <paramref name="margin"/> of the route through the junction.</summary>
+    private static bool CrossesRoute(Busline.Game.City.Route route, Busline.Game.City.RouteJunction j, Busline.Engine.Vehicles.Traffic.LanePath lane, float from, float margin)
+    {
+        float mid = (j.StopLineAt + j.ExitAt) * 0.5f, half = (j.ExitAt - j.StopLineAt) * 0.5f + 6f;
+        for (float d = MathF.Max(0f, from); d <= lane.Length; d += 1.5f)
+        {
+            float at = route.Project(lane.PointAt(d), mid, half, out float offset);
+            if (offset < margin && at > j.StopLineAt - 2f && at < j.ExitAt + 6f) return true;
+        }
+        return false;
+    }
+
+    // Backing off from a standoff: where it began (NaN: not backing) and for how long.
+    private Vector3 _backFrom = new(float.NaN);
+    private float _backingFor;
+    private const float BackOffAfter = 6f, BackOffDistance = 3.5f, BackOffSeconds = 5f;
+
+    /// <summary>
+    /// Backs the bus up until it has gone <see cref="BackOffDistance"/> or its time is up, steering
+    /// so that its nose comes round to the route's heading (a bus left pointing across the road
+    /// out of a tight turn straightens up); true while it does.
+    /// </summary>
+    private bool BackingOff(Busline.Engine.Vehicles.VehicleController car, Busline.Game.City.Route route, Vector3 pos)
+    {
+        if (float.IsNaN(_backFrom.X)) return false;
+        _backingFor += Time.deltaTime;
+        if (Vector3.Distance(pos, _backFrom) >= BackOffDistance || _backingFor > BackOffSeconds
+            || _backingFor > 0.5f && !RearClear(car, Busline.Engine.Vehicles.Traffic.TrafficRegistry.Current.Cars))
+        {
+            _backFrom = new Vector3(float.NaN);
+            car.brakeInput = 1f;
+            car.throttleInput = 0f;
+            return false;
+        }
+        var f = car.transform.forward;
+        var tan = route.TangentAt(_s + 4f);
+        // Positive when the route heads to the bus's right; backing, the nose swings against the wheels.
+        float error = MathF.Atan2(Vector3.Dot(tan, car.transform.right), Vector3.Dot(tan, new Vector3(f.X, 0f, f.Z))) * (180f / MathF.PI);
+        car.steerInput = Math.Clamp(-error / 12f, -1f, 1f);
+        car.throttleInput = 0f;
+        car.brakeInput = 0.35f; // standing, the brake pedal backs the bus up
+        return true;
+    }
+
+    /// <summary>Whether the bus's outline, moved straight back up to <see cref="BackOffDistance"/> and a bit, keeps clear of every car.</summary>
+    private bool RearClear(Busline.Engine.Vehicles.VehicleController car, IReadOnlyList<Busline.Engine.Vehicles.Traffic.AICarController> cars)
+    {
+        var t = car.transform;
+        var f = t.forward;
+        var back = Vector3.Normalize(new Vector3(f.X, 0f, f.Z));
+        var now = Busline.Engine.Vehicles.Traffic.FlatPose.Of(t);
+        for (float d = 0.5f; d <= BackOffDistance + 1.5f; d += 0.5f)
+        {
+            var pose = Busline.Engine.Vehicles.Traffic.FlatPose.At(t.position - back * d, back);
+            for (int c = 0; c < cars.Count; c++)
+                if (Busline.Engine.Vehicles.Traffic.FlatPose.Overlap(pose, _outline, 0.3f, 0.5f, Busline.Engine.Vehicles.Traffic.FlatPose.Of(cars[c].transform), cars[c].outline)
+                    && !Busline.Engine.Vehicles.Traffic.FlatPose.Overlap(now, _outline, 0.3f, 0.5f, Busline.Engine.Vehicles.Traffic.FlatPose.Of(cars[c].transform), cars[c].outline))
+                    return false;
+        }
+        return true;
     }
 
     /// <summary>Whether the bus's outline, moved along the route a few metres with its middle <paramref name="shift"/> metres right of it, keeps a hand's width clear of every car.</summary>

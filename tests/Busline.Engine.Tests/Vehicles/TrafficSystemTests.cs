@@ -162,7 +162,7 @@ public class TrafficSystemTests
         Assert.Equal(4, traffic.cars.Count);
         Assert.Equal(before + 1, traffic.recycledCount);
         Assert.Same(free, cars[0].currentLane);
-        Assert.InRange(cars[0].distanceAlong, 0f, 6f);
+        Assert.InRange(cars[0].distanceAlong, 6f, 12f); // a few metres in: clear of the junction it leaves
         Assert.False(cars[0].gameObject.activeSelf);
         Assert.All(cars[1..3], c => Assert.Same(far, c.currentLane)); // nowhere free for them: not onto the bus
         Assert.Equal(keptAt, cars[3].transform.position);
@@ -173,7 +173,7 @@ public class TrafficSystemTests
         GameObject.Destroy(bus.gameObject);
         host.Step(40);
         Assert.Equal(before + 2, traffic.recycledCount);
-        Assert.Single(cars[1..3], c => c.currentLane == covered && c.distanceAlong < 6f);
+        Assert.Single(cars[1..3], c => c.currentLane == covered && c.distanceAlong < 12f);
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class TrafficSystemTests
         host.Step();
         var cars = traffic.cars.ToArray();
         cars[0].PlaceOn(behind, 60f); // 80 m behind: brought back
-        cars[1].PlaceOn(behind, 5f); // 25 m behind: left where it is
+        cars[1].PlaceOn(behind, 15f); // 35 m behind: left where it is
         cars[2].PlaceOn(seen, 100f);
         foreach (var c in cars[..2]) c.gameObject.SetActive(false); // culled by the game
         var keptAt = cars[1].transform.position;

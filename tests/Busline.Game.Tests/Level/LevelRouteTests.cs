@@ -28,7 +28,7 @@ public class LevelRouteTests
     [InlineData("\"turns\": [\"straight\", \"left\"]", "\"turns\": [\"straight\", \"up\"]", "route.turns[1]")]
     [InlineData("\"road\": \"", "\"road\": \"nowhere", "route.start.road")]
     [InlineData("\"junction\": 1,", "\"junction\": 9,", "lights[0].junction")]
-    [InlineData("\"traffic\": 8", "\"traffic\": 900", "traffic")]
+    [InlineData("\"traffic\": 12", "\"traffic\": 900", "traffic")]
     public void ABrokenRoute_IsNamedByFileLevelAndField(string good, string bad, string field)
     {
         using var stream = typeof(LevelCatalogue).Assembly.GetManifestResourceStream("Busline.Game.Content.Levels.theme1.json")!;

@@ -6,6 +6,7 @@ using Busline.Engine.Vehicles.Traffic;
 using Busline.Game.City;
 using Busline.Game.Content.Art;
 using Busline.Game.Scenes;
+using Busline.Game.Tools;
 
 namespace Busline.Game.Tests.Roadside;
 
@@ -66,10 +67,27 @@ internal sealed class DressedRoute : IDisposable
     }
 
     /// <summary>Drives on at <paramref name="speed"/> m/s for one frame, unless a car is close ahead or its own red light holds it.</summary>
+    private float _blockedFor, _backedUp;
+
     public void DriveFrame(float speed = 9f)
     {
         float step = speed * Time.deltaTime;
-        if (!Blocked()) Place(MathF.Min(Route.Length, At + step));
+        var body = Bus.GetComponent<Rigidbody>()!;
+        if (!Blocked())
+        {
+            Place(MathF.Min(Route.Length, At + step));
+            body.velocity = Route.TangentAt(At) * speed; // the traffic sees it coming
+        }
+        else if ((_blockedFor += Time.deltaTime) > 3f && _backedUp < 4f)
+        {
+            // Nose to nose with a car that stands for the bus: back off a little, as a driver would.
+            float back = 3f * Time.deltaTime;
+            _backedUp += back;
+            Place(MathF.Max(0f, At - back));
+            body.velocity = -Route.TangentAt(At) * 3f;
+        }
+        else body.velocity = Vector3.Zero;
+        if (!Blocked()) { _blockedFor = 0f; _backedUp = 0f; }
         Game.Host.Step();
     }
 
@@ -82,6 +100,8 @@ internal sealed class DressedRoute : IDisposable
             float toLine = signal.StopLineAt - (At + BusOutline.Front);
             if (signal.StopLine.enabled && toLine > -1f && toLine < 4f) return true;
         }
+        // As a driver (and the route pilot) does: not into a junction a car is still turning across.
+        if (RoutePilotDriver.CrossedJunctionAhead(Route, At, BusOutline.Front, BusOutline.HalfWidth) is { } j && j.StopLineAt - (At + BusOutline.Front) < 4f) return true;
         var ahead = FlatPose.At(Route.PointAt(At + 4f), Route.TangentAt(At + 4f));
         var cars = TrafficRegistry.Current.Cars;
         for (int i = 0; i < cars.Count; i++)

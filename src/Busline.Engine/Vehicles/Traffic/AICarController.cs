@@ -1027,7 +1027,31 @@ public class AICarController : Component
     {
         var lane = _route[k];
         if (!lane.IsConnector) return HasRoom(lane);
-        return HasRoom(lane) && (k + 1 >= _routeCount || HasRoom(_route[k + 1]));
+        return HasRoom(lane) && (k + 1 >= _routeCount || HasRoom(_route[k + 1])) && !CrossingStandsInBox(lane);
+    }
+
+    /// <summary>
+    /// Whether a car stands inside the junction on a turning path that crosses <paramref name="connector"/>,
+    /// short of the crossing: one held up in the box. Going in too, the two would stand across
+    /// each other's way; a junction fills up like that until no one can move.
+    /// </summary>
+    private bool CrossingStandsInBox(LanePath connector)
+    {
+        var crossings = connector.CrossingArray;
+        if (crossings.Length == 0) return false;
+        var cars = (_registry ?? TrafficRegistry.Current).Cars;
+        for (int c = 0; c < cars.Count; c++)
+        {
+            var other = cars[c];
+            if (ReferenceEquals(other, this)) continue;
+            other.Tracked();
+            if (other._routeCount == 0 || other._speed > StandingSpeed) continue;
+            var theirs = other._route[0];
+            if (!theirs.IsConnector) continue;
+            for (int i = 0; i < crossings.Length; i++)
+                if (ReferenceEquals(crossings[i].Other, theirs) && other._s - other.outline.Rear < crossings[i].OtherAt + CrossingClearance) return true;
+        }
+        return false;
     }
 
     /// <summary>Another lane from the current one with room, taken in place of the route's next lane.</summary>

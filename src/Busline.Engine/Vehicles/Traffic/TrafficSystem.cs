@@ -123,6 +123,10 @@ public class TrafficSystem : Component
         float radius = car.outline.Radius;
         if (car.reachedEnd) return !InView(p, radius, car.gameObject.layer) || car.timeAtEnd > deadEndPatience;
         if (car.currentLane == null || car.isStranded) return !InView(p, radius, car.gameObject.layer);
+        // Left out of sight inside a junction or at the start of its lane, it would keep every car
+        // behind it out of that junction for as long as it stands there.
+        if (!car.gameObject.activeInHierarchy && (car.currentLane.IsConnector || car.distanceAlong - car.outline.Rear < JunctionExitRoom))
+            return !InView(p, radius, car.gameObject.layer);
         float distance = Vector3.Distance(p, FocusPoint());
         if (distance > recycleDistance) return !InView(p, radius, car.gameObject.layer);
         return distance > recycleBehindDistance && Depth(p) < -radius && !InView(p, radius, car.gameObject.layer);
@@ -211,7 +215,7 @@ public class TrafficSystem : Component
         for (int i = 0; i < tries && bestScore < topScore; i++)
         {
             var candidate = _roadLanes[(int)((first + (long)i * 7919) % n)]; // spread over the town
-            float at = MathF.Min(outline.Rear + 1f, candidate.Length * 0.5f);
+            float at = MathF.Min(outline.Rear + JunctionExitRoom, candidate.Length * 0.5f);
             float last = preferAhead ? candidate.Length - outline.Front - 1f : at;
             // A lane all of which is out of reach is passed over at once.
             if (Vector3.Distance(candidate.Start, focusPoint) > recycleDistance + candidate.Length
@@ -236,6 +240,13 @@ public class TrafficSystem : Component
         s = bestS;
         return best != null;
     }
+
+    /// <summary>
+    /// Road kept free behind a car placed at a lane's start, metres: the room a car coming out of
+    /// the junction needs to enter the lane (its own length and gap), so a car left there standing
+    /// out of sight does not close the junction's exit.
+    /// </summary>
+    private const float JunctionExitRoom = 8f;
 
     /// <summary>Spacing of the places looked at along a lane when <see cref="preferAhead"/> is set, metres.</summary>
     private const float AheadStep = 20f;
