@@ -7,14 +7,24 @@ namespace Busline.Engine;
 internal sealed class ComponentTraits
 {
     private static readonly ConcurrentDictionary<Type, ComponentTraits> Cache = new();
-    private readonly ConcurrentDictionary<(string, int), MethodInfo?> _methods = new();
-    private readonly Type _type;
+    // Methods of no or one parameter by name, most derived first: indexed when the type is first
+    // seen (as a component is added, while a scene is built), so that finding one while playing
+    // (a tween's callback, an Invoke, a message) costs no reflection and no garbage.
+    private readonly Dictionary<(string, int), MethodInfo> _methods = new();
 
     public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
     private ComponentTraits(Type t)
     {
-        _type = t;
+        for (var type = t; type != null && type != typeof(object); type = type.BaseType)
+        {
+            foreach (var m in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m.IsGenericMethodDefinition) continue;
+                int n = m.GetParameters().Length;
+                if (n <= 1) _methods.TryAdd((m.Name, n), m);
+            }
+        }
         HasUpdate = Overrides(t, nameof(Component.Update));
         HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
@@ -29,18 +39,5 @@ internal sealed class ComponentTraits
     }
 
     /// <summary>An instance method of that name taking <paramref name="argCount"/> parameters (0 or 1), any visibility, inherited too.</summary>
-    public MethodInfo? FindMethod(string name, int argCount)
-    {
-        // Looked up on every Invoke and message: a method found once is found without garbage.
-        if (_methods.TryGetValue((name, argCount), out var known)) return known;
-        return _methods.GetOrAdd((name, argCount), static (key, type) =>
-        {
-            for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            {
-                foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                    if (m.Name == key.Item1 && m.GetParameters().Length == key.Item2 && !m.IsGenericMethodDefinition) return m;
-            }
-            return null;
-        }, _type);
-    }
+    public MethodInfo? FindMethod(string name, int argCount) => _methods.TryGetValue((name, argCount), out var m) ? m : null;
 }

@@ -66,19 +66,23 @@ internal sealed class DressedRoute : IDisposable
         Camera.transform.SetPositionAndRotation(eye, Parts.LookRotation(p + t * 20f - eye));
     }
 
-    /// <summary>Drives on at <paramref name="speed"/> m/s for one frame, unless a car is close ahead or its own red light holds it.</summary>
     private float _blockedFor, _backedUp;
 
+    /// <summary>
+    /// Drives on at <paramref name="speed"/> m/s for one frame, unless a car is close ahead, a car
+    /// is turning across the junction ahead or its own red light holds it; nose to nose with a car
+    /// for a while, it backs off a few metres.
+    /// </summary>
     public void DriveFrame(float speed = 9f)
     {
         float step = speed * Time.deltaTime;
         var body = Bus.GetComponent<Rigidbody>()!;
-        if (!Blocked())
+        if (!Blocked(out bool byCar))
         {
             Place(MathF.Min(Route.Length, At + step));
             body.velocity = Route.TangentAt(At) * speed; // the traffic sees it coming
         }
-        else if ((_blockedFor += Time.deltaTime) > 3f && _backedUp < 4f)
+        else if (byCar && (_blockedFor += Time.deltaTime) > 3f && _backedUp < 4f)
         {
             // Nose to nose with a car that stands for the bus: back off a little, as a driver would.
             float back = 3f * Time.deltaTime;
@@ -87,12 +91,13 @@ internal sealed class DressedRoute : IDisposable
             body.velocity = -Route.TangentAt(At) * 3f;
         }
         else body.velocity = Vector3.Zero;
-        if (!Blocked()) { _blockedFor = 0f; _backedUp = 0f; }
+        if (!Blocked(out _)) { _blockedFor = 0f; _backedUp = 0f; }
         Game.Host.Step();
     }
 
-    private bool Blocked()
+    private bool Blocked(out bool byCar)
     {
+        byCar = false;
         var signals = Dressing.Signals;
         for (int i = 0; i < signals.Count; i++)
         {
@@ -105,7 +110,7 @@ internal sealed class DressedRoute : IDisposable
         var ahead = FlatPose.At(Route.PointAt(At + 4f), Route.TangentAt(At + 4f));
         var cars = TrafficRegistry.Current.Cars;
         for (int i = 0; i < cars.Count; i++)
-            if (FlatPose.Overlap(ahead, BusOutline, 0.2f, 1f, FlatPose.Of(cars[i].transform), cars[i].outline)) return true;
+            if (FlatPose.Overlap(ahead, BusOutline, 0.2f, 1f, FlatPose.Of(cars[i].transform), cars[i].outline)) return byCar = true;
         return false;
     }
 
