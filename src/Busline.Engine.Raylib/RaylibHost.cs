@@ -29,7 +29,14 @@ public sealed class RaylibHostOptions
     /// of the frame rate); the environment variable BUSLINE_MSAA=0 turns it off as well.
     /// </summary>
     public bool Msaa { get; init; } = true;
+    /// <summary>No vertical sync and no frame cap: as many frames as the machine can draw (for measuring).</summary>
+    public bool Uncapped { get; init; }
+    /// <summary>Called after every frame has been shown, with its figures (for benchmarks).</summary>
+    public Action<RenderFrameStats>? OnFrameShown { get; init; }
 }
+
+/// <summary>What one frame in the window cost and drew.</summary>
+public readonly record struct RenderFrameStats(double FrameSeconds, int Objects, int DrawCalls, long Triangles, int Materials);
 
 /// <summary>
 /// The desktop host: opens a resizable window, feeds raylib's input into the engine, runs
@@ -88,7 +95,7 @@ public static class RaylibHost
 
             var flags = RConfig.ResizableWindow;
             if (_o.Msaa && Environment.GetEnvironmentVariable("BUSLINE_MSAA") != "0") flags |= RConfig.Msaa4xHint;
-            if (_o.VSync) flags |= RConfig.VSyncHint;
+            if (_o.VSync && !_o.Uncapped) flags |= RConfig.VSyncHint;
             RL.SetConfigFlags(flags);
             RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
             if (!RL.IsWindowReady())
@@ -116,7 +123,7 @@ public static class RaylibHost
             _focused = RL.IsWindowFocused();
             _minimized = RL.IsWindowMinimized();
             RL.SetWindowMinSize(320, 240);
-            if (_o.VSync)
+            if (_o.VSync && !_o.Uncapped)
             {
                 // Vertical sync is only a hint; cap the rate too so a driver that ignores it does not spin.
                 int hz = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -141,7 +148,9 @@ public static class RaylibHost
 
             long frames = 0;
             var clock = Stopwatch.StartNew();
-            long reportAt = 5000;
+            long reportAt = 5000, reportFrames = 0;
+            double reportFrom = 0;
+            long frameStart = Stopwatch.GetTimestamp();
             while (!RL.WindowShouldClose() && !Application.QuitRequested && (_o.MaxFrames <= 0 || frames < _o.MaxFrames))
             {
                 _input.Poll();
@@ -168,11 +177,24 @@ public static class RaylibHost
                     RL.EndDrawing();
                 }
                 frames++;
+                long now = Stopwatch.GetTimestamp();
+                if (_o.OnFrameShown != null)
+                {
+                    var stats = new RenderFrameStats(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, _scene.DrawnLastFrame,
+                        _scene.DrawCallsLastFrame, _scene.TrianglesLastFrame, _scene.MaterialsLastFrame);
+                    try { _o.OnFrameShown(stats); }
+                    catch (Exception e) { Log.Error($"Frame report failed: {e}"); }
+                }
+                frameStart = now;
 
                 if (_o.Verbose && clock.ElapsedMilliseconds >= reportAt)
                 {
-                    reportAt += 5000;
-                    Log.Info($"{RL.GetFPS()} fps, {_scene.DrawnLastFrame} objects drawn");
+                    // Frames shown over the time they took, since the last report.
+                    double elapsed = clock.Elapsed.TotalSeconds;
+                    Log.Info($"{(frames - reportFrames) / Math.Max(1e-6, elapsed - reportFrom):0.0} fps, {_scene.DrawnLastFrame} objects in {_scene.DrawCallsLastFrame} draws");
+                    reportAt = clock.ElapsedMilliseconds + 5000;
+                    reportFrames = frames;
+                    reportFrom = elapsed;
                 }
             }
 

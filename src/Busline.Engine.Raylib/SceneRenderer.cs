@@ -79,6 +79,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Objects drawn by the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
+    /// <summary>Draw calls issued for the scene in the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+    /// <summary>Triangles sent to be drawn in the last frame (every instance counted).</summary>
+    public long TrianglesLastFrame { get; private set; }
+    /// <summary>Different materials drawn with in the last frame.</summary>
+    public int MaterialsLastFrame { get; private set; }
+    private int _statsFrame;
 
     public SceneRenderer(GpuTextures textures) { _textures = textures; }
 
@@ -295,6 +302,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int renderWidth, int renderHeight)
     {
         DrawnLastFrame = 0;
+        DrawCallsLastFrame = 0;
+        TrianglesLastFrame = 0;
+        MaterialsLastFrame = 0;
+        _statsFrame++;
         _cameras.Clear();
         var live = Camera.allCameras;
         for (int i = 0; i < live.Count; i++)
@@ -541,6 +552,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(tex);
             _lastTexture = tex;
         }
+        if (mat.drawnInFrame != _statsFrame)
+        {
+            mat.drawnInFrame = _statsFrame;
+            MaterialsLastFrame++;
+        }
         if (!ReferenceEquals(mat, _lastMaterial))
         {
             _lastMaterial = mat;
@@ -579,6 +595,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
             Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
             Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
+            DrawCallsLastFrame++;
+            TrianglesLastFrame += (long)part.TriangleCount * instances;
         }
     }
 

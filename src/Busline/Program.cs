@@ -31,6 +31,10 @@ public static class Program
           --bench city        with --headless: measure a whole frame of the night city's level 15
                               as the route pilot drives it (its traffic, lights and HUD)
                               and print the figures as "name: value" lines
+          --bench render      in the window, uncapped: the frame rate, draws and load time of
+                              the night city's level 15 as the route pilot drives it (or of
+                              --theme/--level/--bus, or of --scene alone); --frames N measured
+          --uncapped          no vertical sync and no frame cap in the window
           --press KEYS        hold these keys (comma separated, e.g. W,D) from the first
                               second on; for automated runs and screenshots. Key names:
                               A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace,
@@ -83,9 +87,10 @@ public static class Program
             return ExitBadArguments;
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
-        if (o.Bench != null)
+        if (o.Bench == "render" && o.Headless) { Console.Error.WriteLine("Busline: --bench render needs the window; leave out --headless."); return ExitBadArguments; }
+        if (o.Bench is not null and not "render")
         {
-            if (!o.Headless) { Console.Error.WriteLine("Busline: --bench runs with --headless."); return ExitBadArguments; }
+            if (!o.Headless) { Console.Error.WriteLine($"Busline: --bench {o.Bench} runs with --headless."); return ExitBadArguments; }
             var figures = o.Bench == "city" ? Busline.Game.Tools.CityBench.Run() : Busline.Game.Tools.PhysicsBench.Run();
             foreach (var (name, value) in figures) Console.WriteLine($"{name}: {value}");
             return 0;
@@ -155,6 +160,7 @@ public static class Program
         if (o.Scene == SceneNames.Loading) StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(StaticVariables.sv_sthemeSelected) ?? SceneNames.Menu;
 
         if (o.Headless) return RunHeadless(o, dataDir);
+        if (o.Bench == "render") return RunRenderBench(o, dataDir);
 
         PilotRun? pilot = null;
         int windowCode = RaylibHost.Run(new RaylibHostOptions
@@ -163,6 +169,7 @@ public static class Program
             MaxFrames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             Verbose = o.Verbose,
+            Uncapped = o.Uncapped,
             OnReady = () =>
             {
                 GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
@@ -178,6 +185,22 @@ public static class Program
         if (pilot.Result != null) return pilot.Result.ExitCode;
         Console.WriteLine("outcome: stopped before the level ended");
         return PilotResult.ExitNotCompleted;
+    }
+
+    private static int RunRenderBench(Options o, string dataDir)
+    {
+        var bench = new RenderBench(o.Scene, o.Theme, o.Level, o.Bus, o.Frames);
+        int code = RaylibHost.Run(new RaylibHostOptions
+        {
+            Title = "Busline",
+            Uncapped = true,
+            Verbose = o.Verbose,
+            OnReady = () => bench.Start(dataDir),
+            OnFrameShown = bench.Frame,
+        });
+        if (code != RaylibHost.ExitOk) return code;
+        foreach (var (name, value) in bench.Figures()) Console.WriteLine($"{name}: {value}");
+        return 0;
     }
 
     private static int RunHeadless(Options o, string dataDir)
@@ -237,7 +260,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
-        public bool Headless, Verbose, Help, Autopilot, Overview;
+        public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -281,9 +304,10 @@ public static class Program
                     case "--verbose": o.Verbose = true; break;
                     case "--autopilot": o.Autopilot = true; break;
                     case "--overview": o.Overview = true; break;
+                    case "--uncapped": o.Uncapped = true; break;
                     case "--bench":
                         o.Bench = Value();
-                        if (o.Bench is not ("physics" or "city")) throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics, city.");
+                        if (o.Bench is not ("physics" or "city" or "render")) throw new ArgumentException($"unknown benchmark '{o.Bench}'; the benchmarks are: physics, city, render.");
                         break;
                     case "--press":
                         foreach (var k in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
