@@ -25,10 +25,13 @@ public sealed class RaylibHostOptions
     /// <summary>Let raylib report what it does on stderr and log the frame rate now and then.</summary>
     public bool Verbose { get; init; }
     /// <summary>
-    /// Ask for 4x multisampling (smooth edges). Software OpenGL pays dearly for it (about a third
-    /// of the frame rate); the environment variable BUSLINE_MSAA=0 turns it off as well.
+    /// 4x multisampling (smooth edges): on, off, or (null) on unless the renderer is a software
+    /// one, which pays about a third of its frame rate for it. The environment variable
+    /// BUSLINE_MSAA=0 turns it off whatever this says.
     /// </summary>
-    public bool Msaa { get; init; } = true;
+    public bool? Msaa { get; init; }
+    /// <summary>The 3D scene is drawn at this fraction of the window's size (0.25..1) and stretched to it; the UI is drawn at full size.</summary>
+    public float ResolutionScale { get; init; } = 1f;
     /// <summary>No vertical sync and no frame cap: as many frames as the machine can draw (for measuring).</summary>
     public bool Uncapped { get; init; }
     /// <summary>Called after every frame has been shown, with its figures (for benchmarks).</summary>
@@ -94,21 +97,45 @@ public static class RaylibHost
             }
 
             var flags = RConfig.ResizableWindow;
-            if (_o.Msaa && Environment.GetEnvironmentVariable("BUSLINE_MSAA") != "0") flags |= RConfig.Msaa4xHint;
             if (_o.VSync && !_o.Uncapped) flags |= RConfig.VSyncHint;
-            RL.SetConfigFlags(flags);
+            bool msaa = _o.Msaa ?? true;
+            if (Environment.GetEnvironmentVariable("BUSLINE_MSAA") == "0") msaa = false;
+            // Left to the machine: open the window hidden and without multisampling, see what
+            // draws it, and open it again with multisampling only where that is cheap.
+            bool probe = msaa && _o.Msaa == null;
+            RL.SetConfigFlags(flags | (probe ? RConfig.HiddenWindow : msaa ? RConfig.Msaa4xHint : 0));
             RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
             if (!RL.IsWindowReady())
             {
                 Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
                 return ExitNoWindow;
             }
+            string? renderer = GlRenderer.Name();
+            bool software = renderer != null && GlRenderer.IsSoftware(renderer);
+            if (probe)
+            {
+                if (software) RL.ClearWindowState(RConfig.HiddenWindow);
+                else
+                {
+                    RL.CloseWindow();
+                    RL.SetConfigFlags(flags | RConfig.Msaa4xHint);
+                    RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
+                    if (!RL.IsWindowReady())
+                    {
+                        Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
+                        return ExitNoWindow;
+                    }
+                }
+                msaa = !software;
+            }
+            Log.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; {(msaa ? "4x multisampling" : "no multisampling")}, scene at {Math.Clamp(_o.ResolutionScale, 0.25f, 1f):0.##} of the window.");
             try
             {
                 return RunWindow();
             }
             finally
             {
+                if (_haveScaled) RL.UnloadRenderTexture(_scaled);
                 _ui.Dispose();
                 _scene.Dispose();
                 _textures.Dispose();
@@ -219,7 +246,7 @@ public static class RaylibHost
             {
                 int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
                 _scene.Gather();
-                _scene.Draw(w, h);
+                DrawScene(w, h);
                 _ui.Draw(_scene.Canvases, RL.GetScreenWidth(), RL.GetScreenHeight());
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
@@ -227,6 +254,34 @@ public static class RaylibHost
             {
                 RL.EndDrawing();
             }
+        }
+
+        // The scene's own smaller picture when it is drawn at less than the window's size.
+        private Raylib_cs.RenderTexture2D _scaled;
+        private bool _haveScaled;
+
+        private void DrawScene(int w, int h)
+        {
+            float scale = Math.Clamp(_o.ResolutionScale, 0.25f, 1f);
+            int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+            if (scale >= 0.999f || sw >= w)
+            {
+                _scene.Draw(w, h);
+                return;
+            }
+            if (!_haveScaled || _scaled.Texture.Width != sw || _scaled.Texture.Height != sh)
+            {
+                if (_haveScaled) RL.UnloadRenderTexture(_scaled);
+                _scaled = RL.LoadRenderTexture(sw, sh);
+                RL.SetTextureFilter(_scaled.Texture, Raylib_cs.TextureFilter.Bilinear);
+                _haveScaled = true;
+            }
+            RL.BeginTextureMode(_scaled);
+            _scene.Draw(sw, sh);
+            RL.EndTextureMode();
+            // Render textures are upside down to the screen.
+            RL.DrawTexturePro(_scaled.Texture, new Raylib_cs.Rectangle(0, 0, sw, -sh), new Raylib_cs.Rectangle(0, 0, w, h),
+                System.Numerics.Vector2.Zero, 0f, Raylib_cs.Color.White);
         }
 
         private void Capture()

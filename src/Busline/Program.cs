@@ -163,9 +163,12 @@ public static class Program
         if (o.Bench == "render") return RunRenderBench(o, dataDir);
 
         PilotRun? pilot = null;
+        var display = ReadDisplaySettings(dataDir);
         int windowCode = RaylibHost.Run(new RaylibHostOptions
         {
             Title = "Busline",
+            Msaa = Multisampling(display),
+            ResolutionScale = display.ResolutionScale,
             MaxFrames = o.Frames ?? 0,
             ScreenshotPath = o.Screenshot,
             Verbose = o.Verbose,
@@ -187,12 +190,30 @@ public static class Program
         return PilotResult.ExitNotCompleted;
     }
 
+    /// <summary>The picture's settings of the data folder (read before the window opens, as the window depends on them).</summary>
+    private static DisplaySettings ReadDisplaySettings(string dataDir)
+    {
+        Application.persistentDataPath = dataDir;
+        GameSettings.Reload();
+        return DisplaySettings.Read();
+    }
+
+    private static bool? Multisampling(DisplaySettings d) => d.AntiAliasing switch
+    {
+        AntiAliasing.On => true,
+        AntiAliasing.Off => false,
+        _ => null,
+    };
+
     private static int RunRenderBench(Options o, string dataDir)
     {
         var bench = new RenderBench(o.Scene, o.Theme, o.Level, o.Bus, o.Frames);
+        var display = ReadDisplaySettings(dataDir);
         int code = RaylibHost.Run(new RaylibHostOptions
         {
             Title = "Busline",
+            Msaa = Multisampling(display),
+            ResolutionScale = display.ResolutionScale,
             Uncapped = true,
             Verbose = o.Verbose,
             OnReady = () => bench.Start(dataDir),

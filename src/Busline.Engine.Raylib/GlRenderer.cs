@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace Busline.Engine.Raylib;
+
+/// <summary>What draws the window: the OpenGL renderer's name, read once a context is current.</summary>
+public static class GlRenderer
+{
+    private const uint GlRendererName = 0x1F01;
+
+    /// <summary>The renderer's name ("llvmpipe (LLVM 15.0.7, 256 bits)", a GPU's name), or null when it cannot be read.</summary>
+    public static unsafe string? Name()
+    {
+        string[] candidates = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+            : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+            : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+        foreach (var lib in candidates)
+        {
+            if (!NativeLibrary.TryLoad(lib, out var handle)) continue;
+            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) continue;
+            var text = ((delegate* unmanaged<uint, nint>)fn)(GlRendererName);
+            if (text != 0) return Marshal.PtrToStringUTF8(text);
+        }
+        return null;
+    }
+
+    /// <summary>Whether a renderer of that name rasterises on the CPU (Mesa's llvmpipe and softpipe, Windows' basic renderer, SwiftShader).</summary>
+    public static bool IsSoftware(string name)
+    {
+        foreach (var word in SoftwareNames)
+            if (name.Contains(word, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    private static readonly string[] SoftwareNames = { "llvmpipe", "softpipe", "swrast", "software rasterizer", "basic render", "swiftshader", "lavapipe" };
+}
