@@ -24,31 +24,38 @@ public static class LevelScene
         var info = Themes.Of(theme)!;
         bool night = info.IsNight;
         var style = night ? CityStyle.Night : CityStyle.Day;
+        int selected = SelectedLevel();
+        // Reading the town and its levels and drawing the town's pictures touch no object: a
+        // worker does them while the buses and the pages are built here.
+        var prepared = Task.Run(() => Prepare(theme, style, selected));
         CityKit.BuildEnvironment(style);
-        yield return 0.05f;
-
-        // The levels are routes through one town: read them (and the town) first, so a broken file
-        // fails the scene before anything else is built.
-        var data = LevelCatalogue.For(theme);
-        var city = CityCatalogue.For(theme);
-        yield return 0.1f;
-        foreach (float done in TownScene.BuildInSteps(city, style, night ? 1000 : 2000))
-            yield return 0.1f + 0.45f * done;
-        // Far beyond the town's far edge, past its backdrop.
-        var env2 = BuildSecondEnvironment(style, night, x0: city.BoundsMin.X - 200f, step: 80f, far: city.BoundsMax.Z + 260f);
-        yield return 0.56f;
+        yield return 0.02f;
 
         var buses = new GameObject[BusCount];
         for (int i = 0; i < BusCount; i++)
         {
             buses[i] = BusTemplate(i + 1, style);
-            yield return 0.56f + 0.12f * (i + 1) / BusCount;
+            yield return 0.02f + 0.1f * (i + 1) / BusCount;
         }
-        var (mgr, ui) = BuildControls(theme, style, env2, buses);
+        var mgr = BuildControls(style, buses, out var follow);
+        LevelUi.Refs? ui = null;
+        foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r))
+            yield return 0.12f + 0.03f * done;
+
+        // The levels are routes through one town: a broken file (of either) fails the scene here,
+        // before the town is built. A window keeps drawing the loading screen while the worker
+        // finishes; without one the load waits, so that it takes the same frames every time.
+        while (!Application.isHeadless && !prepared.Wait(1)) yield return 0.15f;
+        var (data, city) = prepared.GetAwaiter().GetResult();
+        yield return 0.2f;
+        foreach (float done in TownScene.BuildInSteps(city, style, night ? 1000 : 2000))
+            yield return 0.2f + 0.5f * done;
+        // Far beyond the town's far edge, past its backdrop.
+        mgr.mg_environment2 = BuildSecondEnvironment(style, night, x0: city.BoundsMin.X - 200f, step: 80f, far: city.BoundsMax.Z + 260f);
         yield return 0.72f;
+
         // The map shows the selected level's route from the start; the level's own map, switched
         // on with it, finds that picture already drawn.
-        int selected = SelectedLevel();
         var roads = RoadsOf(city);
         var map = MiniMapUi.Build(mgr.mg_playArea!.transform, null, roads, data[selected - 1].Path.Points);
         yield return 0.76f;
@@ -58,11 +65,21 @@ public static class LevelScene
         var levelsRoot = new GameObject("Levels");
         var levels = new GameObject[LevelCount];
         for (int i = 0; i < LevelCount; i++)
-            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], city, style, ui, roads, map);
+            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], city, style, ui!, roads, map);
         yield return 0.8f;
         foreach (float done in levels[selected - 1].GetComponent<LevelContentOnDemand>()!.BuildInSteps())
             yield return 0.8f + 0.2f * done;
         mgr.mg_lvlArray = levels;
+    }
+
+    /// <summary>What a level scene reads and draws before it builds: the levels and their town, the town's textures, the map's picture of the selected level.</summary>
+    private static (LevelData[] data, CityModel city) Prepare(string theme, CityStyle style, int selected)
+    {
+        var data = LevelCatalogue.For(theme);
+        var city = CityCatalogue.For(theme);
+        TownArt.DrawTextures(style);
+        MiniMapUi.DrawPicture(RoadsOf(city), data[selected - 1].Path.Points);
+        return (data, city);
     }
 
     /// <summary>The level the controller will switch on: the one selected, or the first.</summary>
@@ -136,21 +153,20 @@ public static class LevelScene
     /// What every level scene holds besides its levels and the eight bus templates: the driving
     /// camera, the level controller and its pages.
     /// </summary>
-    private static (GameManager_Bus mgr, LevelUi.Refs ui) BuildControls(string theme, CityStyle style, GameObject env2, GameObject[] buses)
+    private static GameManager_Bus BuildControls(CityStyle style, GameObject[] buses, out Busline.Engine.Vehicles.VehicleCamera follow)
     {
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = style.Sky;
         camera.farClipPlane = 600f;
-        var follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
+        follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
         cam.AddComponent<CameraLayerCulling>();
 
         var controller = new GameObject("GameManager");
         var mgr = controller.AddComponent<GameManager_Bus>();
         mgr.mg_busArray = buses;
         mgr.mi_defaultLvl = 1;
-        mgr.mg_environment2 = env2;
-        return (mgr, LevelUi.Build(mgr, theme, follow));
+        return mgr;
     }
 
     /// <summary>

@@ -111,16 +111,29 @@ public static class MiniMapUi
     /// </summary>
     public static void SetTown(MiniMapView view, IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
     {
-        if (!s_pictures.TryGetValue(roads, out var picture) || !ReferenceEquals(picture.Route, route))
-        {
-            var texture = DrawTown(roads, route, out var centre, out var metres);
-            picture = new TownPicture(route, new Sprite(texture, "MiniMapTown"), centre, metres);
-            s_pictures.AddOrUpdate(roads, picture);
-        }
+        var picture = PictureOf(roads, route);
         var image = view.Roads.GetComponent<Image>()!;
         image.sprite = picture.Sprite;
         view.Roads.GetComponent<RectTransform>()!.sizeDelta = picture.Metres;
         view.Anchors.Find("TownCentre")!.position = picture.Centre;
+    }
+
+    /// <summary>
+    /// Draws the picture <see cref="SetTown"/> would show for these roads and route, unless it is
+    /// the one kept. It touches no object, so it may run on a worker thread while a scene loads.
+    /// </summary>
+    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route);
+
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    {
+        lock (s_pictures)
+        {
+            if (s_pictures.TryGetValue(roads, out var picture) && ReferenceEquals(picture.Route, route)) return picture;
+            var texture = DrawTown(roads, route, out var centre, out var metres);
+            picture = new TownPicture(route, new Sprite(texture, "MiniMapTown"), centre, metres);
+            s_pictures.AddOrUpdate(roads, picture);
+            return picture;
+        }
     }
 
     private sealed record TownPicture(IReadOnlyList<Vector3>? Route, Sprite Sprite, Vector3 Centre, Vector2 Metres);
