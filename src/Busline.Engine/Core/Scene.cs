@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Busline.Engine;
 
 /// <summary>A set of root objects loaded and unloaded together.</summary>
@@ -28,7 +30,9 @@ public sealed class Scene
 
 /// <summary>
 /// Builds a scene's content. It may yield its own progress (0..1) between steps: a synchronous load
-/// runs every step at once, an asynchronous load runs one step per frame and reports the value.
+/// runs every step at once, an asynchronous load runs steps each frame until the frame's load
+/// budget (<see cref="SceneManager.asyncLoadBudgetMs"/>) is spent and reports the last value. A
+/// step is never cut short, so a builder keeps each of its steps well under a frame.
 /// </summary>
 public delegate IEnumerable<float> SceneBuilder(Scene scene);
 
@@ -48,6 +52,9 @@ public sealed class AsyncLoad
     internal Scene? Scene;
     internal IEnumerator<float>? Steps;
     internal bool Built;
+    /// <summary>What the build took: milliseconds in all, frames it ran in, the longest frame's share.</summary>
+    internal double BuildMs, LongestFrameMs;
+    internal int Frames, StepsRun, BuiltFrame = -1;
 }
 
 /// <summary>Scenes registered by name, loaded by name (replacing the current scene; persistent objects stay).</summary>
@@ -84,6 +91,17 @@ public static class SceneManager
 
     public static Scene GetActiveScene() => World.Current.Scenes.Active;
 
+    /// <summary>
+    /// Milliseconds of a frame that asynchronous loads may spend building (default
+    /// <see cref="SceneTable.DefaultBudgetMs"/>): steps run until this much is spent, at least one
+    /// a frame, so a load takes as few frames as it can while the loading screen stays live.
+    /// </summary>
+    public static double asyncLoadBudgetMs
+    {
+        get => World.Current.Scenes.BudgetMs;
+        set => World.Current.Scenes.BudgetMs = value >= 0 && !double.IsNaN(value) ? value : 0;
+    }
+
     internal static void RaiseLoaded(Scene s) => sceneLoaded?.Invoke(s);
     internal static void RaiseLoadFailed(string name, Exception e) => sceneLoadFailed?.Invoke(name, e);
     internal static void ClearEvents() { sceneLoaded = null; sceneLoadFailed = null; }
@@ -102,6 +120,15 @@ internal sealed class SceneTable
         _world = world;
         Active = new Scene("Untitled") { isLoaded = true };
     }
+
+    /// <summary>A frame at 60 per second leaves a load some 10 ms after its own work and drawing.</summary>
+    public const double DefaultBudgetMs = 10;
+    public double BudgetMs = DefaultBudgetMs;
+    /// <summary>Milliseconds from an arbitrary start: the wall clock the budget is measured on (tests set their own).</summary>
+    internal Func<double> Clock = WallClock;
+    internal static double WallClock() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
+    /// <summary>Build steps run by asynchronous loads so far (a clock that counts them makes loads repeatable).</summary>
+    internal long StepsRun;
 
     public Scene Active { get; private set; }
     /// <summary>The scene whose builder is running right now, if any.</summary>
@@ -138,7 +165,12 @@ internal sealed class SceneTable
         yield break;
     }
 
-    /// <summary>The last point of a frame: one step of each asynchronous build, then any replacement.</summary>
+    /// <summary>
+    /// The last point of a frame: steps of the asynchronous builds until the frame's budget is
+    /// spent (at least one step of each), then any replacement. A scene whose build ended in a
+    /// frame that spent its budget waits for the next frame to replace the current one, so that
+    /// its activation does not land on top of a full frame of building.
+    /// </summary>
     public void ProcessLoads()
     {
         if (_syncRequest != null)
@@ -146,11 +178,19 @@ internal sealed class SceneTable
             LoadNow(_syncRequest);
             return;
         }
+        double frameStart = Clock();
+        bool spent = false;
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
             if (op.Built) continue;
-            if (!RunBuild(op.Scene!, op.Steps!, all: false, op, out var error))
+            bool ok = RunBuild(op.Scene!, op.Steps!, frameStart + BudgetMs, op, out var error);
+            double now = Clock();
+            op.Frames++;
+            op.BuildMs += now - frameStart;
+            op.LongestFrameMs = Math.Max(op.LongestFrameMs, now - frameStart);
+            spent |= now - frameStart >= BudgetMs;
+            if (!ok)
             {
                 _async.RemoveAt(i);
                 op.Steps!.Dispose();
@@ -163,12 +203,14 @@ internal sealed class SceneTable
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
-            if (op.Built && op.allowSceneActivation)
+            if (op.Built && op.allowSceneActivation && !(spent && op.Frames > 0 && op.BuiltFrame == Time.frameCount))
             {
                 _async.RemoveAt(i);
                 op.Steps!.Dispose();
+                double from = Clock();
                 Activate(op.Scene!);
                 op.isDone = true;
+                Log.Debug($"Scene '{op.sceneName}' built in {op.BuildMs:F0} ms over {op.Frames} frames ({op.StepsRun} steps, longest frame {op.LongestFrameMs:F0} ms); activated in {Clock() - from:F0} ms");
                 return;
             }
         }
@@ -185,7 +227,7 @@ internal sealed class SceneTable
         try
         {
             using var steps = WithBuilding(s, () => _builders[name](s).GetEnumerator());
-            built = RunBuild(s, steps, all: true, null, out error);
+            built = RunBuild(s, steps, double.PositiveInfinity, null, out error);
         }
         catch (Exception e)
         {
@@ -206,8 +248,8 @@ internal sealed class SceneTable
         finally { Building = previous; }
     }
 
-    /// <summary>One step (or all); false when the builder threw.</summary>
-    private bool RunBuild(Scene s, IEnumerator<float> steps, bool all, AsyncLoad? op, out Exception? error)
+    /// <summary>Steps until the build ends or the clock passes <paramref name="until"/> (at least one); false when the builder threw.</summary>
+    private bool RunBuild(Scene s, IEnumerator<float> steps, double until, AsyncLoad? op, out Exception? error)
     {
         error = null;
         var previous = Building;
@@ -218,11 +260,11 @@ internal sealed class SceneTable
             {
                 if (!steps.MoveNext())
                 {
-                    if (op != null) { op.Built = true; op.progress = 1f; }
+                    if (op != null) { op.Built = true; op.progress = 1f; op.BuiltFrame = Time.frameCount; }
                     return true;
                 }
-                if (op != null) op.progress = Math.Clamp(steps.Current, 0f, 1f);
-            } while (all);
+                if (op != null) { op.progress = Math.Clamp(steps.Current, 0f, 1f); op.StepsRun++; StepsRun++; }
+            } while (double.IsPositiveInfinity(until) || Clock() < until);
             return true;
         }
         catch (Exception e)

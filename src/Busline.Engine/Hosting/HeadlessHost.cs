@@ -16,7 +16,29 @@ public sealed class HeadlessHost
         Screen.SetSize(width, height);
         Application.isHeadless = true;
         World.Current.GetSystem<EventSystem>();
+        RealTimeLoads = false;
     }
+
+    /// <summary>Milliseconds of a frame's load budget that one build step counts for, unless <see cref="RealTimeLoads"/>.</summary>
+    public const double LoadStepMs = 2.0;
+
+    /// <summary>
+    /// False (the default): an asynchronous load measures its frame budget on a clock that counts
+    /// its build steps (<see cref="LoadStepMs"/> each), so a load takes the same frames on every run.
+    /// True: on the wall clock, as a window does (for timing loads).
+    /// </summary>
+    public bool RealTimeLoads
+    {
+        get => _realTimeLoads;
+        set
+        {
+            _realTimeLoads = value;
+            var scenes = World.Current.Scenes;
+            scenes.Clock = value ? SceneTable.WallClock : () => scenes.StepsRun * LoadStepMs;
+        }
+    }
+
+    private bool _realTimeLoads;
 
     public float FrameTime { get; set; }
     public int FramesRun { get; private set; }

@@ -45,6 +45,9 @@ public partial class GameManager_Bus : Component
         bool secondSet = Themes.Of(theme) is { } info && level >= info.SecondEnvironmentFrom;
         mg_environment2?.SetActive(secondSet);
 
+        // A level's content is built the first time it is played, before it is switched on.
+        if (level >= 1 && level <= mg_lvlArray.Length)
+            mg_lvlArray[level - 1]?.GetComponent<Busline.Game.Scenes.LevelContentOnDemand>()?.EnsureBuilt();
         for (int i = 0; i < mg_lvlArray.Length; i++)
             mg_lvlArray[i]?.SetActive(level == i + 1);
 

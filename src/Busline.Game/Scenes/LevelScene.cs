@@ -9,8 +9,10 @@ namespace Busline.Game.Scenes;
 
 /// <summary>
 /// Builds a theme's level scene on its town: the town once, every level of the theme as an
-/// inactive level object holding its route's content, the eight bus templates, the level's pages
-/// and the level controller that wires them together.
+/// inactive level object, the eight bus templates, the level's pages and the level controller
+/// that wires them together. Only the level about to be played gets its route's content here;
+/// every other level builds its own the first time the controller picks it
+/// (<see cref="LevelContentOnDemand"/>). The steps are small, for a load spread over frames.
 /// </summary>
 public static class LevelScene
 {
@@ -22,38 +24,87 @@ public static class LevelScene
         var info = Themes.Of(theme)!;
         bool night = info.IsNight;
         var style = night ? CityStyle.Night : CityStyle.Day;
+        int selected = SelectedLevel();
+        // Reading the town and its levels and drawing the town's pictures touch no object: a
+        // worker does them while the buses and the pages are built here.
+        var prepared = Task.Run(() => Prepare(theme, style, selected));
         CityKit.BuildEnvironment(style);
-        yield return 0.05f;
+        yield return 0.02f;
 
-        // The levels are routes through one town: read them (and the town) first, so a broken file
-        // fails the scene before anything else is built.
-        var data = LevelCatalogue.For(theme);
-        var city = CityCatalogue.For(theme);
-        yield return 0.1f;
-        TownScene.Build(city, style, night ? 1000 : 2000);
-        yield return 0.35f;
+        var buses = new GameObject[BusCount];
+        for (int i = 0; i < BusCount; i++)
+        {
+            buses[i] = BusTemplate(i + 1, style);
+            yield return 0.02f + 0.1f * (i + 1) / BusCount;
+        }
+        var mgr = BuildControls(style, buses, out var follow);
+        LevelUi.Refs? ui = null;
+        foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r))
+            yield return 0.12f + 0.03f * done;
+
+        // The levels are routes through one town: a broken file (of either) fails the scene here,
+        // before the town is built. A window keeps drawing the loading screen while the worker
+        // finishes; without one the load waits, so that it takes the same frames every time.
+        while (!Application.isHeadless && !prepared.Wait(1)) yield return 0.15f;
+        var (data, city) = prepared.GetAwaiter().GetResult();
+        yield return 0.2f;
+        foreach (float done in TownScene.BuildInSteps(city, style, night ? 1000 : 2000))
+            yield return 0.2f + 0.5f * done;
         // Far beyond the town's far edge, past its backdrop.
-        var env2 = BuildSecondEnvironment(style, night, x0: city.BoundsMin.X - 200f, step: 80f, far: city.BoundsMax.Z + 260f);
+        mgr.mg_environment2 = BuildSecondEnvironment(style, night, x0: city.BoundsMin.X - 200f, step: 80f, far: city.BoundsMax.Z + 260f);
+        yield return 0.72f;
 
-        yield return 0.45f;
-        var (mgr, ui) = BuildControls(theme, style, env2);
-        var roads = new List<MapRoad>(city.Roads.Count);
-        foreach (var road in city.Roads) roads.Add(new MapRoad(road.CentreLine, road.HalfWidth * 2f));
-        var map = MiniMapUi.Build(mgr.mg_playArea!.transform, null, roads);
-        yield return 0.5f;
+        // The map shows the selected level's route from the start; the level's own map, switched
+        // on with it, finds that picture already drawn.
+        var roads = RoadsOf(city);
+        var map = MiniMapUi.Build(mgr.mg_playArea!.transform, null, roads, data[selected - 1].Path.Points);
+        yield return 0.76f;
 
-        // Each level: its route's content, inactive until set-up picks one.
+        // Each level: its start point, inactive until set-up picks one; its route's content now
+        // for the level to be played, on first use for the others.
         var levelsRoot = new GameObject("Levels");
         var levels = new GameObject[LevelCount];
         for (int i = 0; i < LevelCount; i++)
-        {
-            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], city, style, ui, roads, map);
-            yield return 0.5f + 0.5f * (i + 1) / LevelCount;
-        }
+            levels[i] = BuildLevel(levelsRoot.transform, theme, data[i], city, style, ui!, roads, map);
+        yield return 0.8f;
+        foreach (float done in levels[selected - 1].GetComponent<LevelContentOnDemand>()!.BuildInSteps())
+            yield return 0.8f + 0.2f * done;
         mgr.mg_lvlArray = levels;
     }
 
-    /// <summary>One level: its start point on its route and everything that stands along the route.</summary>
+    /// <summary>What a level scene reads and draws before it builds: the levels and their town, the town's textures, the map's picture of the selected level.</summary>
+    private static (LevelData[] data, CityModel city) Prepare(string theme, CityStyle style, int selected)
+    {
+        var data = LevelCatalogue.For(theme);
+        var city = CityCatalogue.For(theme);
+        TownArt.DrawTextures(style);
+        MiniMapUi.DrawPicture(RoadsOf(city), data[selected - 1].Path.Points);
+        return (data, city);
+    }
+
+    /// <summary>The level the controller will switch on: the one selected, or the first.</summary>
+    private static int SelectedLevel()
+    {
+        int level = StaticVariables.sv_ilevelSelected;
+        return level >= 1 && level <= LevelCount ? level : 1;
+    }
+
+    /// <summary>A town's roads as the mini-map draws them: one list per town, so that its picture is drawn once.</summary>
+    private static IReadOnlyList<MapRoad> RoadsOf(CityModel city)
+    {
+        lock (s_roads)
+        {
+            if (s_roads.TryGetValue(city, out var known)) return known;
+            var roads = new List<MapRoad>(city.Roads.Count);
+            foreach (var road in city.Roads) roads.Add(new MapRoad(road.CentreLine, road.HalfWidth * 2f));
+            s_roads.AddOrUpdate(city, roads);
+            return roads;
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CityModel, IReadOnlyList<MapRoad>> s_roads = new();
+
+    /// <summary>One level: its start point on its route, and what builds everything that stands along the route.</summary>
     private static GameObject BuildLevel(Transform parent, string theme, LevelData data, CityModel city, CityStyle style, LevelUi.Refs ui,
         IReadOnlyList<MapRoad> roads, MiniMapView map)
     {
@@ -61,14 +112,24 @@ public static class LevelScene
         var level = new GameObject($"Level{number}");
         level.transform.SetParent(parent, false);
         level.SetActive(false);
-        int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + number * 37;
         var route = data.Path;
 
         var startPoint = new GameObject("StartPoint") { tag = "StartPoint" };
         startPoint.transform.SetParent(level.transform, false);
         startPoint.transform.position = route.PointAt(0f) + new Vector3(0f, 0.05f, 0f);
         startPoint.transform.rotation = Parts.LookRotation(route.TangentAt(0f));
+        level.AddComponent<LevelContentOnDemand>().steps = () => BuildContent(level, theme, data, city, style, ui, roads, map);
+        return level;
+    }
+
+    /// <summary>A level's content, in steps: stops, signs, obstacles and the gas station; signals, arrows, hints and traffic; the route and the map.</summary>
+    private static IEnumerable<float> BuildContent(GameObject level, string theme, LevelData data, CityModel city, CityStyle style, LevelUi.Refs ui,
+        IReadOnlyList<MapRoad> roads, MiniMapView map)
+    {
+        int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + data.Level * 37;
+        var route = data.Path;
         LevelContent.Build(level, data, theme, style, ui, seed);
+        yield return 0.5f;
         RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
         var info = level.AddComponent<LevelRouteInfo>();
         info.route = route;
@@ -77,36 +138,35 @@ public static class LevelScene
         shown.map = map;
         shown.roads = roads;
         shown.route = route.Points;
-        return level;
+        yield return 1f;
+    }
+
+    private static GameObject BusTemplate(int number, CityStyle style)
+    {
+        var bus = BusFactory.CreateTemplate(number);
+        bus.GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
+        if (style.IsNight) BusFactory.SetNightLights(bus, true);
+        return bus;
     }
 
     /// <summary>
-    /// What every level scene holds besides its levels: the eight bus templates, the driving
+    /// What every level scene holds besides its levels and the eight bus templates: the driving
     /// camera, the level controller and its pages.
     /// </summary>
-    private static (GameManager_Bus mgr, LevelUi.Refs ui) BuildControls(string theme, CityStyle style, GameObject env2)
+    private static GameManager_Bus BuildControls(CityStyle style, GameObject[] buses, out Busline.Engine.Vehicles.VehicleCamera follow)
     {
-        var buses = new GameObject[BusCount];
-        for (int i = 0; i < BusCount; i++)
-        {
-            buses[i] = BusFactory.CreateTemplate(i + 1);
-            buses[i].GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
-            if (style.IsNight) BusFactory.SetNightLights(buses[i], true);
-        }
-
         var cam = new GameObject("Main Camera") { tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = style.Sky;
         camera.farClipPlane = 600f;
-        var follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
+        follow = cam.AddComponent<Busline.Engine.Vehicles.VehicleCamera>();
         cam.AddComponent<CameraLayerCulling>();
 
         var controller = new GameObject("GameManager");
         var mgr = controller.AddComponent<GameManager_Bus>();
         mgr.mg_busArray = buses;
         mgr.mi_defaultLvl = 1;
-        mgr.mg_environment2 = env2;
-        return (mgr, LevelUi.Build(mgr, theme, follow));
+        return mgr;
     }
 
     /// <summary>
@@ -156,4 +216,33 @@ public class LevelRouteInfo : Component
 {
     public Route? route;
     public float[] stopsAt = Array.Empty<float>();
+}
+
+/// <summary>
+/// Builds its level's route content (stops, signs, obstacles, gas station, signals, arrows, hints,
+/// traffic) the first time it is asked for. The level controller asks before it switches the
+/// level on, so a level is never seen half built; a scene builder may ask in steps.
+/// </summary>
+public class LevelContentOnDemand : Component
+{
+    internal Func<IEnumerable<float>>? steps;
+
+    /// <summary>The content has been built.</summary>
+    public bool isBuilt { get; private set; }
+
+    /// <summary>Builds the content now, in one go, unless it is built already.</summary>
+    public void EnsureBuilt()
+    {
+        foreach (float _ in BuildInSteps()) { }
+    }
+
+    /// <summary>The build, one step at a time (each yields its share done, 0..1); nothing when built already.</summary>
+    public IEnumerable<float> BuildInSteps()
+    {
+        var build = steps;
+        if (isBuilt || build == null) yield break;
+        steps = null; // once only, even when asked again while building
+        foreach (float done in build()) yield return done;
+        isBuilt = true;
+    }
 }

@@ -11,6 +11,14 @@ public static class LevelUi
 
     public static Refs Build(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera)
     {
+        Refs? refs = null;
+        foreach (float _ in BuildInSteps(mgr, theme, camera, r => refs = r)) { }
+        return refs!;
+    }
+
+    /// <summary>The same pages as <see cref="Build"/>, a few at a time (each step yields its share done, 0..1); <paramref name="built"/> hears of them at the end.</summary>
+    public static IEnumerable<float> BuildInSteps(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera, Action<Refs> built)
+    {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.transform;
         string cmd = nameof(GameManager_Bus.InputUI);
@@ -26,6 +34,8 @@ public static class LevelUi
         mgr.mg_vehicleControls = UiKit.Group(root, "VehicleControls");
         var targets = DrivingUi.Build(mgr.mg_vehicleControls.transform, play.transform, camera, pause.gameObject);
 
+        yield return 0.2f;
+
         // Pause page.
         var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);
         var keys = mgr.gameObject.AddComponent<LevelKeys>();
@@ -40,6 +50,8 @@ public static class LevelUi
         // Quitting the level, for a player with only a mouse: the quit page asks first.
         keys.mbtn_pauseQuit = UiKit.Button(pauseCard, "QuitLevel", "QUIT", UiKit.Stop, quitOpener, nameof(QuitPageOpener.Open), null, 28f).At(0.5f, 0.5f, 205, 90, 180, 66);
         mgr.mg_Pause = pausePage;
+
+        yield return 0.3f;
 
         // Level complete.
         var complete = Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
@@ -61,6 +73,8 @@ public static class LevelUi
         mgr.mg_levelFail = fail;
         mgr.mg_LevelFailStamp = stamp.gameObject;
 
+        yield return 0.4f;
+
         // Quit confirmation.
         var quit = Page(root, "QuitPage", "QUIT THIS LEVEL?", out var quitCard);
         UiKit.Button(quitCard, "QuitYes", "YES", UiKit.Stop, mgr, cmd, "QuitYes", 32f).At(0.5f, 0.5f, -100, 40, 180, 76);
@@ -74,6 +88,8 @@ public static class LevelUi
         UiKit.Button(fuel.transform, "FuelPack2", "FULL TANK", UiKit.Go, mgr, cmd, "FuelPack2", 26f).At(0.5f, 0.5f, 130, 20, 240, 70);
         fuel.gameObject.SetActive(false);
         mgr.mg_FuelBuy = fuel.gameObject;
+
+        yield return 0.5f;
 
         // Continue pop-up: a video for more fuel or time, the hourly free cash, or give up.
         var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
@@ -95,7 +111,11 @@ public static class LevelUi
         UiKit.Button(lifeCard, "VideoCash", "500 CASH FOR A VIDEO", UiKit.Sky, mgr, nameof(GameManager_Bus.OnWatchVideoClick), null, 22f).At(0.5f, 1f, 0, -40, 360, 52);
         mgr.mg_LifeObj = life;
 
+        yield return 0.6f;
+
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
+        yield return 0.8f;
+
         var tutorial = TutorialUi.Build(mgr, root, targets);
         player.mscript_tutscript = tutorial;
         keys.mbtn_camera = targets.Camera.GetComponent<Button>();
@@ -103,7 +123,8 @@ public static class LevelUi
         keys.mbtn_doorOpen = player.mg_doorOpen?.GetComponent<Button>();
         keys.mbtn_doorClose = player.mg_doorClose?.GetComponent<Button>();
         keys.mbtn_tutorialOk = tutorial.mg_btnOk?.GetComponent<Button>();
-        return new Refs(player, timer, tutorial);
+        built(new Refs(player, timer, tutorial));
+        yield return 1f;
     }
 
     /// <summary>A full-screen page: a dim backdrop and a centred card with a title; inactive until shown.</summary>

@@ -103,15 +103,42 @@ public static class MiniMapUi
         return made;
     }
 
-    /// <summary>Draws the town's roads and the route into the map (replacing what it showed).</summary>
+    /// <summary>
+    /// Draws the town's roads and the route into the map (replacing what it showed). The last
+    /// picture drawn for a list of roads is kept with it: the same roads and route again (the
+    /// level's own map switched on after the scene drew it, a level loaded again) show that
+    /// picture instead of drawing a new one, a town-sized texture.
+    /// </summary>
     public static void SetTown(MiniMapView view, IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
     {
-        var picture = DrawTown(roads, route, out var centre, out var metres);
+        var picture = PictureOf(roads, route);
         var image = view.Roads.GetComponent<Image>()!;
-        image.sprite = new Sprite(picture, "MiniMapTown");
-        view.Roads.GetComponent<RectTransform>()!.sizeDelta = metres;
-        view.Anchors.Find("TownCentre")!.position = centre;
+        image.sprite = picture.Sprite;
+        view.Roads.GetComponent<RectTransform>()!.sizeDelta = picture.Metres;
+        view.Anchors.Find("TownCentre")!.position = picture.Centre;
     }
+
+    /// <summary>
+    /// Draws the picture <see cref="SetTown"/> would show for these roads and route, unless it is
+    /// the one kept. It touches no object, so it may run on a worker thread while a scene loads.
+    /// </summary>
+    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route);
+
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    {
+        lock (s_pictures)
+        {
+            if (s_pictures.TryGetValue(roads, out var picture) && ReferenceEquals(picture.Route, route)) return picture;
+            var texture = DrawTown(roads, route, out var centre, out var metres);
+            picture = new TownPicture(route, new Sprite(texture, "MiniMapTown"), centre, metres);
+            s_pictures.AddOrUpdate(roads, picture);
+            return picture;
+        }
+    }
+
+    private sealed record TownPicture(IReadOnlyList<Vector3>? Route, Sprite Sprite, Vector3 Centre, Vector2 Metres);
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<IReadOnlyList<MapRoad>, TownPicture> s_pictures = new();
 
     /// <summary>A marker for each direct child of <paramref name="carsParent"/> (the level's AI cars).</summary>
     public static void AddCars(MiniMapView view, Transform carsParent)

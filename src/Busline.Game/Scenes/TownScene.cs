@@ -32,17 +32,45 @@ public static class TownScene
     /// <returns>The town's root object, "Town", at the origin.</returns>
     public static GameObject Build(CityModel city, CityStyle style, int seed)
     {
+        GameObject? town = null;
+        foreach (float _ in BuildInSteps(city, style, seed, t => town = t)) { }
+        return town!;
+    }
+
+    /// <summary>Roads, junctions and buildings are put up this many at a time between the steps of <see cref="BuildInSteps"/>.</summary>
+    private const int RoadsAStep = 6, JunctionsAStep = 6, PlotsAStep = 25;
+
+    /// <summary>
+    /// The same town as <see cref="Build"/>, in steps of a few milliseconds each (for a scene that
+    /// loads over frames): each yields the share done, 0..1; <paramref name="built"/> hears of the
+    /// town's root once it is whole.
+    /// </summary>
+    public static IEnumerable<float> BuildInSteps(CityModel city, CityStyle style, int seed, Action<GameObject>? built = null)
+    {
         var art = new TownArt(style, null, seed);
         float lampSpacing = style.IsNight ? NightLampSpacing : DayLampSpacing;
+        // Pieces of work in all: roads, junctions, areas, plots, the edge and the meshes (counted twice: the biggest step).
+        float total = city.Roads.Count + city.Junctions.Count + city.Areas.Count + city.Plots.Count + 3;
+        int done = 0;
 
-        foreach (var road in city.Roads)
+        for (int i = 0; i < city.Roads.Count; i++)
+        {
+            var road = city.Roads[i];
             art.AddRoad(road.CentreLine, road.LaneCount, road.LaneCount, road.LaneWidth, road.PavementWidth, lampSpacing: lampSpacing);
+            if (++done % RoadsAStep == 0) yield return done / total;
+        }
 
         // Open ground first: the lamps at junction corners keep clear of the lamps it brings.
         var open = new List<IReadOnlyList<Vector3>>();
         foreach (var area in city.Areas)
             if (area.Kind is AreaKind.Park or AreaKind.Square) open.Add(area.Outline);
-        foreach (var junction in city.Junctions) AddJunction(art, junction, style.LampsGlow ? open : null);
+        for (int i = 0; i < city.Junctions.Count; i++)
+        {
+            AddJunction(art, city.Junctions[i], style.LampsGlow ? open : null);
+            if ((i + 1) % JunctionsAStep == 0) yield return (done + i + 1) / total;
+        }
+        done += city.Junctions.Count;
+        yield return done / total;
 
         foreach (var area in city.Areas)
         {
@@ -58,16 +86,25 @@ public static class TownScene
                     AddQuaysides(art, city, area.Outline);
                     break;
             }
+            yield return ++done / total;
         }
 
-        foreach (var plot in city.Plots) art.AddBuilding(plot.Footprint, plot.Height, frontEdge: 0);
+        for (int i = 0; i < city.Plots.Count; i++)
+        {
+            var plot = city.Plots[i];
+            art.AddBuilding(plot.Footprint, plot.Height, frontEdge: 0);
+            if (++done % PlotsAStep == 0) yield return done / total;
+        }
 
         var min = city.BoundsMin; var max = city.BoundsMax;
         var bounds = new[] { new Vector3(min.X, 0f, min.Z), new Vector3(max.X, 0f, min.Z), new Vector3(max.X, 0f, max.Z), new Vector3(min.X, 0f, max.Z) };
         // The night city opens onto the sea beyond its harbour (found from the water); the day
         // town's hills fall to the sea on its southern side.
         art.AddTownEdge(bounds, style.IsNight ? null : Vector3.UnitZ);
-        return art.Build();
+        yield return ++done / total;
+        var town = art.Build();
+        built?.Invoke(town);
+        yield return 1f;
     }
 
     /// <param name="lampsClearOf">Where lit: lamps at the crossing's corners, except near these parks and squares (which light themselves).</param>

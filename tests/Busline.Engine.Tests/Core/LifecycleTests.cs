@@ -101,22 +101,52 @@ public class LifecycleTests
         Assert.NotNull(GameObject.Find("other"));
     }
 
-    [Fact]
-    public void AsyncLoad_ReportsTheBuildersOwnProgress_AndReplacesTheSceneWhenBuilt()
+    /// <summary>
+    /// An asynchronous load runs its builder's steps until the frame's budget is spent, never cutting
+    /// a step short: cheap steps share a frame, a heavy one has a frame to itself. The progress shown
+    /// is the last value the builder gave, and a scene whose build ran out the budget replaces the
+    /// current one only on the next frame. Each step costs the milliseconds given, on a clock of the test's.
+    /// </summary>
+    [Theory]
+    // eight cheap steps: three a frame, activated in the frame the build ended in
+    [InlineData(new[] { 4, 4, 4, 4, 4, 4, 4, 4 }, 0, new[] { 0.375f, 0.75f, 1f }, 3)]
+    // a heavy step stands alone; the last value is shown until the build is over
+    [InlineData(new[] { 25, 1, 1, 30 }, 0, new[] { 0.25f, 1f, 1f }, 3)]
+    // the work after the last step runs out the budget: activation waits a frame
+    [InlineData(new[] { 3, 3 }, 12, new[] { 1f, 1f }, 2)]
+    // a builder with no steps of its own loads in its first frame
+    [InlineData(new int[0], 2, new[] { 1f }, 1)]
+    public void AsyncLoad_StepsUntilTheFramesBudgetIsSpent_AndReportsTheBuildersProgressInOrder(int[] stepMs, int tailMs, float[] progressByFrame, int activeInFrame)
     {
-        SceneManager.Register("Big", BuildInSteps);
         var host = new HeadlessHost();
+        double clock = 0;
+        World.Current.Scenes.Clock = () => clock;
+        SceneManager.asyncLoadBudgetMs = 10;
+        SceneManager.Register("Big", BuildInSteps);
         var op = SceneManager.LoadSceneAsync("Big");
         var seen = new List<float>();
-        for (int i = 0; i < 10 && !op.isDone; i++) { host.Step(); seen.Add(op.progress); }
-        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f, 1f }, seen);
-        Assert.True(op.isDone);
-        Assert.Equal("Big", SceneManager.GetActiveScene().name);
-        Assert.Equal(4, SceneManager.GetActiveScene().rootCount);
-
-        static IEnumerable<float> BuildInSteps(Scene s)
+        int activeAt = -1;
+        for (int frame = 1; frame <= 10 && !op.isDone; frame++)
         {
-            for (int i = 1; i <= 4; i++) { new GameObject("part" + i); yield return i / 4f; }
+            host.Step();
+            seen.Add(op.progress);
+            if (SceneManager.GetActiveScene().name == "Big" && activeAt < 0) activeAt = frame;
+        }
+        Assert.Equal(progressByFrame, seen);
+        Assert.Equal(activeInFrame, activeAt);
+        Assert.True(op.isDone);
+        Assert.Equal(stepMs.Length + 1, SceneManager.GetActiveScene().rootCount);
+
+        IEnumerable<float> BuildInSteps(Scene s)
+        {
+            for (int i = 1; i <= stepMs.Length; i++)
+            {
+                new GameObject("part" + i);
+                clock += stepMs[i - 1];
+                yield return (float)i / stepMs.Length;
+            }
+            new GameObject("tail");
+            clock += tailMs;
         }
     }
 

@@ -85,16 +85,32 @@ public sealed partial class TownArt
             Unlit = Parts.Flat(Color.white, "Unlit");
             Atlas = CityTextures.FacadeAtlas(s);
             Facade = Parts.Textured(Atlas.Texture, Color.white, Vector2.One, unlit: s.WindowsGlow, name: "Facades");
-            var grass = s.IsNight ? Color.Bytes(34, 52, 38) : Parts.Shade(s.Foliage, 1.1f);
-            Grass = Parts.Textured(CityTextures.Ground(grass), Color.white, Vector2.One, name: "Grass");
-            var water = s.IsNight ? Color.Bytes(18, 30, 52) : Color.Bytes(52, 110, 150);
-            Water = Parts.Textured(CityTextures.Water(water), Color.white, Vector2.One, name: "Water");
+            Grass = Parts.Textured(CityTextures.Ground(GrassOf(s)), Color.white, Vector2.One, name: "Grass");
+            Water = Parts.Textured(CityTextures.Water(WaterOf(s)), Color.white, Vector2.One, name: "Water");
             if (s.IsNight) Water.emission = Color.Bytes(8, 12, 22);
             Hills = Parts.Paint(Color.white, "Hills");
             Sea = Water.Clone();
             Sea.name = "Sea";
             LightPool = Parts.Textured(CityTextures.LightPool(), s.LampColor.WithAlpha(0.32f), Vector2.One, unlit: true, name: "LightPool");
         }
+    }
+
+    private static Color GrassOf(CityStyle s) => s.IsNight ? Color.Bytes(34, 52, 38) : Parts.Shade(s.Foliage, 1.1f);
+    private static Color WaterOf(CityStyle s) => s.IsNight ? Color.Bytes(18, 30, 52) : Color.Bytes(52, 110, 150);
+
+    /// <summary>
+    /// Draws the generated textures a town of <paramref name="style"/> uses into their shared
+    /// caches (nothing else: no object, no material), so a loader can have them drawn on a worker
+    /// thread while it builds other things.
+    /// </summary>
+    public static void DrawTextures(CityStyle style)
+    {
+        CityTextures.Asphalt(style.Asphalt);
+        CityTextures.Paving(style.Sidewalk);
+        CityTextures.FacadeAtlas(style);
+        CityTextures.Ground(GrassOf(style));
+        CityTextures.Water(WaterOf(style));
+        CityTextures.LightPool();
     }
 
     private static readonly Color Stone = Color.Bytes(150, 150, 146);
