@@ -128,10 +128,19 @@ public sealed class World
     public void Frame(float unscaledDelta, Action? draw = null)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
+        if (_shortFramesLeft > 0)
+        {
+            _shortFramesLeft--;
+            unscaledDelta = MathF.Min(unscaledDelta, AfterSwitchMaxDelta);
+        }
         _inFrame = true;
         try { RunFrame(unscaledDelta, draw); }
         finally { _inFrame = false; }
     }
+
+    private int _shortFramesLeft;
+    /// <summary>The longest a frame right after a scene switch counts for, seconds.</summary>
+    public const float AfterSwitchMaxDelta = 1f / 20f;
 
     private void RunFrame(float unscaledDelta, Action? draw)
     {
@@ -193,8 +202,13 @@ public sealed class World
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterEndOfFrame());
 
         // 7. scene loads
+        var before = Scenes.Active;
         try { Scenes.ProcessLoads(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e}"); }
+        // The new scene's first frames take long to show (its meshes and textures go to the
+        // graphics card): that wait is not play, so the two frames after a switch count at most
+        // a few steps of game time instead of catching the physics up on it.
+        if (!ReferenceEquals(before, Scenes.Active)) _shortFramesLeft = 2;
 
         Compact();
         Time.frameCount++;

@@ -83,6 +83,31 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheLongFramesOfShowingANewScene_CountAsShortOnes_ThenTimeRunsAsItCame()
+    {
+        SceneManager.Register("Next", _ => new GameObject("next"));
+        var host = new HeadlessHost();
+        host.Step();
+        SceneManager.LoadScene("Next");
+        host.Step(); // switched in at this frame's end
+        var advanced = new List<float>();
+        foreach (float delta in new[] { 0.3f, 0.3f, 0.3f, 0.01f })
+        {
+            float t = Time.time;
+            World.Current.Frame(delta);
+            advanced.Add(Time.time - t);
+        }
+        Assert.Equal("Next", SceneManager.GetActiveScene().name);
+        Assert.Equal(new[] { World.AfterSwitchMaxDelta, World.AfterSwitchMaxDelta, 0.3f, 0.01f }, advanced.ToArray(), new ToleranceComparer(1e-4f));
+    }
+
+    private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) <= tolerance;
+        public int GetHashCode(float v) => 0;
+    }
+
+    [Fact]
     public void PersistentObjects_SurviveSceneLoads_OthersAreDestroyed()
     {
         SceneManager.Register("One", _ => { new GameObject("keep"); new GameObject("drop"); });
