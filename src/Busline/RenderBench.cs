@@ -123,6 +123,9 @@ public sealed class RenderBench
         f.Add(("materials", F((double)_materials / n, "F0")));
         f.Add(("load_ms", F(_loadMs, "F0")));
         f.Add(("alloc_bytes_per_frame", (_allocated / n).ToString(CultureInfo.InvariantCulture)));
+        // What the process holds while playing: the managed heap and the whole working set.
+        f.Add(("managed_mb", F(GC.GetTotalMemory(false) / (1024.0 * 1024.0), "F0")));
+        f.Add(("working_set_mb", F(Environment.WorkingSet / (1024.0 * 1024.0), "F0")));
         return f;
     }
 }
