@@ -17,6 +17,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
     internal sealed class Entry
     {
         public RMesh[] Parts = Array.Empty<RMesh>();
+        /// <summary>Per part, the pieces of ground its triangle list is cut into (null: the mesh is drawn whole).</summary>
+        public MeshClusters.Cluster[][]? Clusters;
         public int TriangleCount;
         public int Version;
         public int LastUsed;
@@ -95,6 +97,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var part in e.Parts) RL.UnloadMesh(part);
         e.Parts = Array.Empty<RMesh>();
+        e.Clusters = null;
         e.TriangleCount = 0;
     }
 
@@ -102,21 +105,27 @@ internal sealed unsafe class GpuMeshes : IDisposable
     {
         e.Version = mesh.version;
         e.TriangleCount = mesh.triangleCount;
+        e.Clusters = null;
         if (mesh.triangleCount == 0) { e.Parts = Array.Empty<RMesh>(); return; }
+        // A large mesh is drawn by the pieces of it in view.
+        var tris = mesh.triangles;
+        var cells = MeshClusters.Cut(mesh.vertices, tris, mesh.bounds);
+        bool cut = cells != null;
         if (mesh.vertexCount <= MaxPartVertices)
         {
             var all = new int[mesh.vertexCount];
             for (int i = 0; i < all.Length; i++) all[i] = i;
-            e.Parts = new[] { UploadPart(mesh, all, mesh.triangles, 0, mesh.triangles.Length) };
+            e.Parts = new[] { UploadPart(mesh, all, tris, 0, tris.Length) };
+            if (cut) e.Clusters = new[] { cells! };
             return;
         }
 
         // Runs of whole triangles, each run using at most MaxPartVertices distinct vertices.
         var parts = new List<RMesh>();
+        var runs = new List<(int from, int to)>();
         var local = new int[mesh.vertexCount];
         Array.Fill(local, -1);
         var used = new List<int>();
-        var tris = mesh.triangles;
         int runStart = 0;
         for (int t = 0; t < tris.Length; t += 3)
         {
@@ -124,7 +133,8 @@ internal sealed unsafe class GpuMeshes : IDisposable
             for (int k = 0; k < 3; k++) if (local[tris[t + k]] < 0) fresh++;
             if (used.Count + fresh > MaxPartVertices)
             {
-                parts.Add(UploadRun(mesh, used, local, runStart, t));
+                parts.Add(UploadRun(mesh, tris, used, local, runStart, t));
+                runs.Add((runStart, t));
                 foreach (int v in used) local[v] = -1;
                 used.Clear();
                 runStart = t;
@@ -137,14 +147,35 @@ internal sealed unsafe class GpuMeshes : IDisposable
                 used.Add(v);
             }
         }
-        parts.Add(UploadRun(mesh, used, local, runStart, tris.Length));
+        parts.Add(UploadRun(mesh, tris, used, local, runStart, tris.Length));
+        runs.Add((runStart, tris.Length));
         e.Parts = parts.ToArray();
+        if (cut) e.Clusters = SplitCells(cells!, runs);
     }
 
-    private static RMesh UploadRun(Mesh mesh, List<int> used, int[] local, int from, int to)
+    /// <summary>The pieces as ranges of each part's own index list (a piece cut by a part's end goes on in the next).</summary>
+    private static MeshClusters.Cluster[][] SplitCells(MeshClusters.Cluster[] cells, List<(int from, int to)> runs)
+    {
+        var result = new MeshClusters.Cluster[runs.Count][];
+        var list = new List<MeshClusters.Cluster>();
+        for (int p = 0; p < runs.Count; p++)
+        {
+            var (from, to) = runs[p];
+            list.Clear();
+            foreach (var c in cells)
+            {
+                int a = Math.Max(from, c.FirstIndex), b = Math.Min(to, c.FirstIndex + c.IndexCount);
+                if (b > a) list.Add(c with { FirstIndex = a - from, IndexCount = b - a });
+            }
+            result[p] = list.ToArray();
+        }
+        return result;
+    }
+
+    private static RMesh UploadRun(Mesh mesh, int[] tris, List<int> used, int[] local, int from, int to)
     {
         var indices = new int[to - from];
-        for (int i = from; i < to; i++) indices[i - from] = local[mesh.triangles[i]];
+        for (int i = from; i < to; i++) indices[i - from] = local[tris[i]];
         return UploadPart(mesh, used.ToArray(), indices, 0, indices.Length);
     }
 

@@ -17,6 +17,11 @@ namespace Busline.Engine.Raylib;
 /// A lit <see cref="Halo"/> joins the see-through items as a soft glow card turned to the main
 /// camera. Nothing here allocates once the lists have grown to the scene's size (and every halo
 /// has been seen once).
+/// <para>Drawing less: nothing is drawn past the camera's far plane or <see cref="DrawDistance"/>;
+/// a lit surface past the fog's end is left out where the fog fades into the background's colour
+/// (see <see cref="DrawLimits"/>); a large merged mesh draws only its ground cells in view
+/// (<see cref="MeshClusters"/>); and materials that look the same share draws whatever object
+/// they belong to (<see cref="MaterialClasses"/>).</para>
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
@@ -33,6 +38,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public GpuMeshes.Entry? CoarseMesh;
         /// <summary>What the view being drawn uses.</summary>
         public GpuMeshes.Entry Draw;
+        /// <summary>In the view being drawn: the material's look (see <see cref="MaterialClasses"/>) and how far from the eye the surface can be seen.</summary>
+        public int Class;
+        public float Limit;
     }
 
     /// <summary>One instance as the shader reads it: model matrix columns, then normal matrix columns.</summary>
@@ -56,7 +64,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int[] _opaque = new int[512], _transparent = new int[512];
     private float[] _opaqueKeys = new float[512], _transparentKeys = new float[512];
     private long[] _groupKeys = new long[512];
-    private readonly Dictionary<(Material, int), int> _groups = new();
+    private readonly Dictionary<long, int> _groups = new();
+    private readonly MaterialClasses _classes = new();
+    // The view being drawn, for culling the cells of large meshes.
+    private Matrix4x4 _view;
+    private ViewCone _cone;
+    private float _farClip;
 
     // Instance data goes into one of a few rotating buffers, so a view never writes into a buffer
     // the GPU may still be reading for the view before.
@@ -77,15 +90,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Root canvases found by the last walk (enabled, not inside another canvas), in walk order.</summary>
     public readonly List<Canvas> Canvases = new();
 
+    /// <summary>
+    /// A cap on how far the scene is drawn, in metres (a setting for slow machines): the far clip
+    /// is the nearer of this and the camera's far plane, and lit surfaces end at the fog's end
+    /// where the fog hides them anyway.
+    /// </summary>
+    public float DrawDistance { get; set; } = float.PositiveInfinity;
+
     /// <summary>Objects drawn by the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
     /// <summary>Draw calls issued for the scene in the last frame.</summary>
     public int DrawCallsLastFrame { get; private set; }
     /// <summary>Triangles sent to be drawn in the last frame (every instance counted).</summary>
     public long TrianglesLastFrame { get; private set; }
-    /// <summary>Different materials drawn with in the last frame.</summary>
+    /// <summary>Different material looks drawn with in the last frame (equal materials count once).</summary>
     public int MaterialsLastFrame { get; private set; }
-    private int _statsFrame;
 
     public SceneRenderer(GpuTextures textures) { _textures = textures; }
 
@@ -305,7 +324,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawCallsLastFrame = 0;
         TrianglesLastFrame = 0;
         MaterialsLastFrame = 0;
-        _statsFrame++;
+        _classes.Clear();
         _cameras.Clear();
         var live = Camera.allCameras;
         for (int i = 0; i < live.Count; i++)
@@ -322,7 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             RL.ClearBackground(ToRaylib(RenderSettings.skyColor, opaque: true));
             var pos = new Vector3(0f, 5f, -10f);
-            DrawView(pos, Vector3.Normalize(-pos), Vector3.UnitY, 60f, 0.3f, 1000f, null, 0, 0, renderWidth, renderHeight);
+            DrawView(pos, Vector3.Normalize(-pos), Vector3.UnitY, 60f, 0.3f, 1000f, null, RenderSettings.skyColor, 0, 0, renderWidth, renderHeight);
         }
         else
         {
@@ -349,21 +368,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.DisableScissorTest();
                 }
                 var t = cam.transform;
-                DrawView(t.position, t.forward, t.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam, x, yGl, w, h);
+                DrawView(t.position, t.forward, t.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam, cam.backgroundColor, x, yGl, w, h);
             }
         }
+        MaterialsLastFrame = _classes.Count;
         Rlgl.Viewport(0, 0, renderWidth, renderHeight);
         _textures.Sweep();
         _meshes.EndFrame();
     }
 
     private void DrawView(Vector3 eye, Vector3 forward, Vector3 up, float fovDeg, float near, float far, Camera? cam,
-        int vx, int vy, int vw, int vh)
+        Color background, int vx, int vy, int vw, int vh)
     {
         if (!_ready || _itemCount == 0) return;
         if (forward.LengthSquared() < 1e-12f) return;
         near = MathF.Max(near, 0.001f);
-        far = MathF.Max(far, near + 0.01f);
+        far = MathF.Max(DrawLimits.FarClip(far, DrawDistance), near + 0.01f);
+        float foggedLimit = DrawLimits.FoggedLimit(far, RenderSettings.fog, RenderSettings.fogEnd, RenderSettings.fogColor, background);
         float aspect = (float)vw / vh;
         float fov = Math.Clamp(fovDeg, 1f, 179f) * (MathF.PI / 180f);
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
@@ -371,39 +392,41 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewProj = view * proj;
 
         // ---- cull and sort
-        float tanY = MathF.Tan(fov * 0.5f), tanX = tanY * aspect;
-        float kx = MathF.Sqrt(1f + tanX * tanX), ky = MathF.Sqrt(1f + tanY * tanY);
+        var cone = new ViewCone(fov, aspect, near);
+        _view = view;
+        _cone = cone;
+        _farClip = far;
         // Radius over depth below this is fewer than CoarseBelowPixels pixels on screen.
-        float coarseRatio = CoarseBelowPixels * tanY / (vh * 0.5f);
+        float coarseRatio = CoarseBelowPixels * cone.TanY / (vh * 0.5f);
         int opaque = 0, transparent = 0;
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
+            var mat = it.Renderer.material ?? Fallback;
+            // Unlit surfaces take no fog: only the far plane hides them.
+            it.Limit = mat.unlit ? float.PositiveInfinity : foggedLimit;
             var vc = Vector3.Transform(it.Center, view);
             float r = it.Radius;
-            float depth = -vc.Z;
-            if (depth + r < near || depth - r > far) continue;
-            if ((vc.X - depth * tanX) / kx > r || (-vc.X - depth * tanX) / kx > r) continue;
-            if ((vc.Y - depth * tanY) / ky > r || (-vc.Y - depth * tanY) / ky > r) continue;
+            if (!DrawLimits.SphereVisible(vc, r, in cone, far, it.Limit)) continue;
             float distance = vc.Length();
             if (cam != null && !cam.IsDrawnAt(it.Layer, MathF.Max(0f, distance - r))) continue;
-            it.Draw = it.CoarseMesh != null && r < coarseRatio * depth ? it.CoarseMesh : it.Fine;
+            it.Draw = it.CoarseMesh != null && r < coarseRatio * -vc.Z ? it.CoarseMesh : it.Fine;
+            it.Class = _classes.Of(mat);
 
-            var mat = it.Renderer.material ?? Fallback;
             bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
             if (seeThrough) { _transparent[transparent] = i; _transparentKeys[transparent++] = -distance; }
             else { _opaque[opaque] = i; _opaqueKeys[opaque++] = distance; }
         }
         if (opaque + transparent == 0) return;
 
-        // Opaque: near to far, then gathered into groups of one mesh, material and handedness,
+        // Opaque: near to far, then gathered into groups of one mesh, material look and handedness,
         // the groups numbered in the order their nearest member comes, so the nearest draw first.
         Array.Sort(_opaqueKeys, _opaque, 0, opaque);
         _groups.Clear();
         for (int k = 0; k < opaque; k++)
         {
             ref var it = ref _items[_opaque[k]];
-            var key = (it.Renderer.material ?? Fallback, it.Draw.Id * 2 + (it.Mirrored ? 1 : 0));
+            long key = ((long)it.Class << 32) | (uint)(it.Draw.Id * 2 + (it.Mirrored ? 1 : 0));
             if (!_groups.TryGetValue(key, out int group))
             {
                 group = _groups.Count;
@@ -457,7 +480,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         _lastVao = uint.MaxValue;
         _lastTexture = uint.MaxValue;
-        _lastMaterial = null;
+        _lastClass = -1;
         _lastMirrored = false;
         DrawRuns(_opaque, 0, opaque, 0, vbo);
         if (transparent > 0)
@@ -481,7 +504,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
     private static readonly int InstanceStride = sizeof(Instance);
     private uint _lastVao, _lastTexture;
-    private Material? _lastMaterial;
+    private int _lastClass;
     private bool _lastMirrored;
 
     private static void FillInstance(ref Instance d, in Matrix4x4 m)
@@ -521,7 +544,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return vbo;
     }
 
-    /// <summary>Draws the listed items, one instanced draw per run of neighbours that share mesh, detail, material and handedness.</summary>
+    /// <summary>Draws the listed items, one instanced draw per run of neighbours that share mesh, detail, material look and handedness.</summary>
     private void DrawRuns(int[] order, int from, int count, int instanceBase, uint vbo)
     {
         int k = from;
@@ -531,20 +554,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = first.Renderer.material ?? Fallback;
             var mesh = first.Draw;
             bool mirrored = first.Mirrored;
+            int look = first.Class;
             int end = k + 1;
             while (end < from + count)
             {
                 ref var next = ref _items[order[end]];
-                if (!ReferenceEquals(next.Draw, mesh) || next.Mirrored != mirrored
-                    || !ReferenceEquals(next.Renderer.material ?? Fallback, mat)) break;
+                if (!ReferenceEquals(next.Draw, mesh) || next.Mirrored != mirrored || next.Class != look) break;
                 end++;
             }
-            DrawRun(mesh, mat, mirrored, instanceBase + (k - from), end - k, vbo);
+            DrawRun(mesh, mat, look, mirrored, instanceBase + (k - from), end - k, vbo, ref first);
             k = end;
         }
     }
 
-    private void DrawRun(GpuMeshes.Entry mesh, Material mat, bool mirrored, int firstInstance, int instances, uint vbo)
+    private void DrawRun(GpuMeshes.Entry mesh, Material mat, int look, bool mirrored, int firstInstance, int instances, uint vbo, ref Item first)
     {
         uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : Rlgl.GetTextureIdDefault();
         if (tex != _lastTexture)
@@ -552,14 +575,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableTexture(tex);
             _lastTexture = tex;
         }
-        if (mat.drawnInFrame != _statsFrame)
+        if (look != _lastClass)
         {
-            mat.drawnInFrame = _statsFrame;
-            MaterialsLastFrame++;
-        }
-        if (!ReferenceEquals(mat, _lastMaterial))
-        {
-            _lastMaterial = mat;
+            _lastClass = look;
             var c = mat.color;
             var color = new Vector4(c.r, c.g, c.b, c.a);
             Rlgl.SetUniform(_shader.Color, &color, (int)RUniform.Vec4, 1);
@@ -577,6 +595,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var parts = mesh.Parts;
+        var cells = instances == 1 ? mesh.Clusters : null;
+        float scale = cells != null ? MaxScale(in first.Model) : 0f;
         int offset = firstInstance * InstanceStride;
         for (int p = 0; p < parts.Length; p++)
         {
@@ -594,10 +614,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
             Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
             Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
-            Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
-            DrawCallsLastFrame++;
-            TrianglesLastFrame += (long)part.TriangleCount * instances;
+            if (cells == null)
+            {
+                Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
+                DrawCallsLastFrame++;
+                TrianglesLastFrame += (long)part.TriangleCount * instances;
+                continue;
+            }
+            // The pieces in view, neighbours in the list joined into one draw.
+            var list = cells[p];
+            int runFrom = 0, runCount = 0;
+            for (int c = 0; c < list.Length; c++)
+            {
+                ref readonly var cell = ref list[c];
+                var centre = Vector3.Transform(Vector3.Transform(cell.Center, first.Model), _view);
+                if (!DrawLimits.SphereVisible(centre, cell.Radius * scale, in _cone, _farClip, first.Limit)) continue;
+                if (runCount > 0 && runFrom + runCount == cell.FirstIndex) { runCount += cell.IndexCount; continue; }
+                DrawRange(runFrom, runCount);
+                runFrom = cell.FirstIndex;
+                runCount = cell.IndexCount;
+            }
+            DrawRange(runFrom, runCount);
         }
+    }
+
+    private void DrawRange(int firstIndex, int indexCount)
+    {
+        if (indexCount == 0) return;
+        Rlgl.DrawVertexArrayElementsInstanced(firstIndex, indexCount, null, 1);
+        DrawCallsLastFrame++;
+        TrianglesLastFrame += indexCount / 3;
+    }
+
+    /// <summary>The largest stretch the matrix gives any direction (bounds its spheres).</summary>
+    private static float MaxScale(in Matrix4x4 m)
+    {
+        float x = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float y = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+        float z = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
     private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)RUniform.Vec3, 1);

@@ -17,8 +17,6 @@ public sealed class Material : ICopiedPerInstance
     /// <summary>Texture repeats across the surface.</summary>
     public Vector2 tiling = Vector2.One;
     public string name = "";
-    /// <summary>The renderer's frame count when it last drew with this material (for its statistics).</summary>
-    internal int drawnInFrame = -1;
 
     public Material Clone() => (Material)MemberwiseClone();
     object ICopiedPerInstance.CopyForInstance() => Clone();

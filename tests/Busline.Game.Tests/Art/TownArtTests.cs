@@ -192,6 +192,50 @@ public sealed class TownArtTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Every_scenery_mesh_cuts_into_small_pieces_that_hold_each_triangle_once_in_order(string style)
+    {
+        _ = new HeadlessHost();
+        var town = SampleTown.Build(Style(style)).Build();
+        int cut = 0;
+        foreach (var r in town.GetComponentsInChildren<MeshRenderer>())
+        {
+            var mesh = r.mesh!;
+            var pieces = MeshClusters.Cut(mesh.vertices, mesh.triangles, mesh.bounds);
+            if (pieces == null)
+            {
+                Assert.True(mesh.triangleCount < MeshClusters.MinTriangles
+                    || MathF.Max(mesh.bounds.size.X, mesh.bounds.size.Z) <= MeshClusters.DefaultCell * 1.5f, $"{mesh.name} was left whole");
+                continue;
+            }
+            cut++;
+            // One after another from the first index to the last: no triangle left out or drawn twice.
+            int next = 0;
+            foreach (var p in pieces)
+            {
+                Assert.Equal(next, p.FirstIndex);
+                Assert.True(p.IndexCount > 0 && p.IndexCount % 3 == 0, mesh.name);
+                var lo = new Vector3(float.MaxValue);
+                var hi = new Vector3(float.MinValue);
+                for (int i = p.FirstIndex; i < p.FirstIndex + p.IndexCount; i++)
+                {
+                    var v = mesh.vertices[mesh.triangles[i]];
+                    lo = Vector3.Min(lo, v);
+                    hi = Vector3.Max(hi, v);
+                    // The sphere culled in its place holds every vertex of the piece.
+                    Assert.True(Vector3.Distance(v, p.Center) <= p.Radius * 1.0001f + 1e-3f, $"{mesh.name}: a vertex outside its piece");
+                }
+                // A piece covers at most one cell of ground, unless it is a single big triangle.
+                Assert.True(p.IndexCount == 3 || MathF.Max(hi.X - lo.X, hi.Z - lo.Z) <= MeshClusters.DefaultCell + 1e-3f,
+                    $"{mesh.name}: a piece of {p.IndexCount / 3} triangles spans {hi - lo}");
+                next += p.IndexCount;
+            }
+            Assert.Equal(mesh.triangles.Length, next);
+        }
+        Assert.True(cut > 0, "no scenery mesh was large enough to cut");
+    }
+
     /// <summary>A bus on the town's ground, heading +Z, driven by the test.</summary>
     private static (HeadlessHost host, VehicleController bus) Bus(Vector3 at)
     {
