@@ -32,6 +32,8 @@ public sealed class RaylibHostOptions
     public bool? Msaa { get; init; }
     /// <summary>The 3D scene is drawn at this fraction of the window's size (0.25..1) and stretched to it; the UI is drawn at full size.</summary>
     public float ResolutionScale { get; init; } = 1f;
+    /// <summary>Nothing farther than this from the camera is drawn, metres (infinity: to the camera's far plane and the fog's end).</summary>
+    public float DrawDistance { get; init; } = float.PositiveInfinity;
     /// <summary>No vertical sync and no frame cap: as many frames as the machine can draw (for measuring).</summary>
     public bool Uncapped { get; init; }
     /// <summary>Called after every frame has been shown, with its figures (for benchmarks).</summary>
@@ -82,7 +84,7 @@ public static class RaylibHost
         public Session(RaylibHostOptions o)
         {
             _o = o;
-            _scene = new SceneRenderer(_textures);
+            _scene = new SceneRenderer(_textures) { DrawDistance = o.DrawDistance };
             _ui = new UiRenderer(_textures);
             _draw = DrawFrame;
         }
