@@ -250,6 +250,7 @@ public static class RaylibHost
                 _scene.Gather();
                 DrawScene(w, h);
                 _ui.Draw(_scene.Canvases, RL.GetScreenWidth(), RL.GetScreenHeight());
+                _scene.Prefetch(PrefetchBudgetMs);
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
             finally
@@ -257,6 +258,9 @@ public static class RaylibHost
                 RL.EndDrawing();
             }
         }
+
+        /// <summary>Time a frame may spend sending a scene being built to the graphics card, ms.</summary>
+        private const double PrefetchBudgetMs = 6.0;
 
         // The scene's own smaller picture when it is drawn at less than the window's size.
         private Raylib_cs.RenderTexture2D _scaled;

@@ -134,6 +134,13 @@ internal sealed class SceneTable
     /// <summary>The scene whose builder is running right now, if any.</summary>
     public Scene? Building { get; private set; }
 
+    /// <summary>The root objects of the scenes being built in the background so far (not yet shown).</summary>
+    internal void CopyBuildingRoots(List<GameObject> into)
+    {
+        for (int i = 0; i < _async.Count; i++)
+            if (_async[i].Scene is { } s) into.AddRange(s.Roots);
+    }
+
     public void Register(string name, SceneBuilder b) => _builders[name] = b;
     public bool IsRegistered(string name) => _builders.ContainsKey(name);
 

@@ -587,6 +587,13 @@ public sealed class World
         into.AddRange(Scenes.Active.Roots);
     }
 
+    /// <summary>The root objects of scenes being built in the background, for renderers that get their pictures and meshes ready early.</summary>
+    public void CopyBuildingRoots(List<GameObject> into)
+    {
+        into.Clear();
+        Scenes.CopyBuildingRoots(into);
+    }
+
     // ---------------------------------------------------------------- copies
 
     internal GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent)

@@ -126,6 +126,36 @@ public class LifecycleTests
         Assert.NotNull(GameObject.Find("other"));
     }
 
+    [Fact]
+    public void ASceneBuiltInTheBackground_ShowsItsRootsToRenderers_UntilItReplacesTheShownOne()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("Shown", _ => new GameObject("shown"));
+        SceneManager.Register("Later", Later);
+        SceneManager.LoadScene("Shown");
+        host.Step();
+        var roots = new List<GameObject>();
+        SceneManager.asyncLoadBudgetMs = 1; // one step a frame
+        SceneManager.LoadSceneAsync("Later");
+        host.Step(); // its first step has run
+        World.Current.CopyBuildingRoots(roots);
+        Assert.Equal(new[] { "first" }, roots.Select(r => r.name));
+        World.Current.CopyLoadedRoots(roots);
+        Assert.DoesNotContain(roots, r => r.name == "first");
+        host.Step(3);
+        Assert.Equal("Later", SceneManager.GetActiveScene().name);
+        World.Current.CopyBuildingRoots(roots);
+        Assert.Empty(roots);
+
+        static IEnumerable<float> Later(Scene s)
+        {
+            new GameObject("first");
+            yield return 0.5f;
+            new GameObject("second");
+            yield return 1f;
+        }
+    }
+
     /// <summary>
     /// An asynchronous load runs its builder's steps until the frame's budget is spent, never cutting
     /// a step short: cheap steps share a frame, a heavy one has a frame to itself. The progress shown
