@@ -163,40 +163,42 @@ public static class Program
         if (o.Bench == "render") return RunRenderBench(o, dataDir);
 
         PilotRun? pilot = null;
-        var display = ReadDisplaySettings(dataDir);
-        int windowCode = RaylibHost.Run(new RaylibHostOptions
+        int windowCode = RaylibHost.Run(WindowOptions(o, dataDir, o.Uncapped, o.Frames ?? 0, o.Screenshot, onReady: () =>
         {
-            Title = "Busline",
-            Msaa = Multisampling(display),
-            ResolutionScale = display.ResolutionScale,
-            DrawDistance = display.DrawDistance,
-            MaxFrames = o.Frames ?? 0,
-            ScreenshotPath = o.Screenshot,
-            Verbose = o.Verbose,
-            Uncapped = o.Uncapped,
-            OnReady = () =>
-            {
-                GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
-                HoldKeys(o.Press);
-                if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
-                if (!o.Autopilot) return;
-                pilot = StartPilot(o);
-                // Once it is over, the result is printed and the window closes by itself.
-                pilot.Finished += r => { Print(r); Application.Quit(); };
-            },
-        });
+            GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
+            HoldKeys(o.Press);
+            if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
+            if (!o.Autopilot) return;
+            pilot = StartPilot(o);
+            // Once it is over, the result is printed and the window closes by itself.
+            pilot.Finished += r => { Print(r); Application.Quit(); };
+        }));
         if (pilot == null || windowCode != RaylibHost.ExitOk) return windowCode;
         if (pilot.Result != null) return pilot.Result.ExitCode;
         Console.WriteLine("outcome: stopped before the level ended");
         return PilotResult.ExitNotCompleted;
     }
 
-    /// <summary>The picture's settings of the data folder (read before the window opens, as the window depends on them).</summary>
-    private static DisplaySettings ReadDisplaySettings(string dataDir)
+    /// <summary>The window as the data folder's picture settings want it (read before it opens, as it depends on them).</summary>
+    private static RaylibHostOptions WindowOptions(Options o, string dataDir, bool uncapped, int maxFrames, string? screenshot,
+        Action onReady, Action<RenderFrameStats>? onFrameShown = null)
     {
         Application.persistentDataPath = dataDir;
         GameSettings.Reload();
-        return DisplaySettings.Read();
+        var display = DisplaySettings.Read();
+        return new RaylibHostOptions
+        {
+            Title = "Busline",
+            Msaa = Multisampling(display),
+            ResolutionScale = display.ResolutionScale,
+            DrawDistance = display.DrawDistance,
+            Uncapped = uncapped,
+            MaxFrames = maxFrames,
+            ScreenshotPath = screenshot,
+            Verbose = o.Verbose,
+            OnReady = onReady,
+            OnFrameShown = onFrameShown,
+        };
     }
 
     private static bool? Multisampling(DisplaySettings d) => d.AntiAliasing switch
@@ -209,18 +211,8 @@ public static class Program
     private static int RunRenderBench(Options o, string dataDir)
     {
         var bench = new RenderBench(o.Scene, o.Theme, o.Level, o.Bus, o.Frames);
-        var display = ReadDisplaySettings(dataDir);
-        int code = RaylibHost.Run(new RaylibHostOptions
-        {
-            Title = "Busline",
-            Msaa = Multisampling(display),
-            ResolutionScale = display.ResolutionScale,
-            DrawDistance = display.DrawDistance,
-            Uncapped = true,
-            Verbose = o.Verbose,
-            OnReady = () => bench.Start(dataDir),
-            OnFrameShown = bench.Frame,
-        });
+        int code = RaylibHost.Run(WindowOptions(o, dataDir, uncapped: true, maxFrames: 0, screenshot: null,
+            onReady: () => bench.Start(dataDir), onFrameShown: bench.Frame));
         if (code != RaylibHost.ExitOk) return code;
         foreach (var (name, value) in bench.Figures()) Console.WriteLine($"{name}: {value}");
         return 0;
