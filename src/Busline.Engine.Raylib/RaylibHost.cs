@@ -105,13 +105,7 @@ public static class RaylibHost
             // Left to the machine: open the window hidden and without multisampling, see what
             // draws it, and open it again with multisampling only where that is cheap.
             bool probe = msaa && _o.Msaa == null;
-            RL.SetConfigFlags(flags | (probe ? RConfig.HiddenWindow : msaa ? RConfig.Msaa4xHint : 0));
-            RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
-            if (!RL.IsWindowReady())
-            {
-                Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
-                return ExitNoWindow;
-            }
+            if (!OpenWindow(flags | (probe ? RConfig.HiddenWindow : msaa ? RConfig.Msaa4xHint : 0))) return ExitNoWindow;
             string? renderer = GlRenderer.Name();
             bool software = renderer != null && GlRenderer.IsSoftware(renderer);
             if (probe)
@@ -120,13 +114,7 @@ public static class RaylibHost
                 else
                 {
                     RL.CloseWindow();
-                    RL.SetConfigFlags(flags | RConfig.Msaa4xHint);
-                    RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
-                    if (!RL.IsWindowReady())
-                    {
-                        Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
-                        return ExitNoWindow;
-                    }
+                    if (!OpenWindow(flags | RConfig.Msaa4xHint)) return ExitNoWindow;
                 }
                 msaa = !software;
             }
@@ -143,6 +131,15 @@ public static class RaylibHost
                 _textures.Dispose();
                 RL.CloseWindow();
             }
+        }
+
+        private bool OpenWindow(RConfig flags)
+        {
+            RL.SetConfigFlags(flags);
+            RL.InitWindow(Math.Max(320, _o.Width), Math.Max(240, _o.Height), _o.Title);
+            if (RL.IsWindowReady()) return true;
+            Console.Error.WriteLine($"{_o.Title}: could not open a window with OpenGL 3.3 (is there a display?).");
+            return false;
         }
 
         private int RunWindow()

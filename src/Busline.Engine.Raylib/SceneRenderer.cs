@@ -319,48 +319,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly List<GameObject> _buildingRoots = new();
     private readonly Stack<Transform> _prefetch = new();
+    // The root the walk is in; the walk goes on from where the last frame's budget ran out.
+    private int _prefetchRoot;
 
     /// <summary>
     /// While a scene is built in the background (the loading screen shows), sends its pictures
     /// and meshes to the graphics card, for up to <paramref name="budgetMs"/> a frame, so that its
     /// first frame does not stop to send them all (mipmaps are made in software on a software
-    /// renderer). What changes later is sent again when it is drawn.
+    /// renderer). The walk goes on each frame from where it stopped and starts over once it has
+    /// been through every root, to find what was built since; what changes later is sent again
+    /// when it is drawn.
     /// </summary>
     public void Prefetch(double budgetMs)
     {
         if (!_ready) return;
         World.Current.CopyBuildingRoots(_buildingRoots);
-        if (_buildingRoots.Count == 0) return;
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-        // Every frame walks what has been built so far; what is already on the card costs a lookup.
-        for (int r = 0; r < _buildingRoots.Count; r++)
+        if (_buildingRoots.Count == 0)
         {
             _prefetch.Clear();
-            _prefetch.Push(_buildingRoots[r].transform);
-            while (_prefetch.Count > 0)
+            _prefetchRoot = 0;
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        int rootsStarted = 0;
+        while (System.Diagnostics.Stopwatch.GetTimestamp() - start <= budget)
+        {
+            if (_prefetch.Count == 0)
             {
-                if (System.Diagnostics.Stopwatch.GetTimestamp() - start > budget) { _prefetch.Clear(); _buildingRoots.Clear(); return; }
-                var t = _prefetch.Pop();
-                var go = t.gameObject;
-                if (go.IsDestroyed) continue;
-                var comps = go.Components;
-                for (int i = 0; i < comps.Count; i++)
-                {
-                    switch (comps[i])
-                    {
-                        case MeshRenderer mr:
-                            if (mr.mesh is { triangleCount: > 0 } mesh) _meshes.Get(mesh);
-                            if (mr.material?.texture is { } texture) _textures.Get(texture, repeat: true);
-                            break;
-                        case Busline.Engine.UI.Image { sprite: { } sprite }:
-                            _textures.Get(sprite.texture, repeat: false);
-                            break;
-                    }
-                }
-                int n = t.childCount;
-                for (int i = 0; i < n; i++) _prefetch.Push(t.GetChild(i));
+                // Every root once a frame at most: a pass that is through waits for the next frame.
+                if (rootsStarted == _buildingRoots.Count) break;
+                if (_prefetchRoot >= _buildingRoots.Count) _prefetchRoot = 0;
+                _prefetch.Push(_buildingRoots[_prefetchRoot++].transform);
+                rootsStarted++;
             }
+            var t = _prefetch.Pop();
+            var go = t.gameObject;
+            if (go.IsDestroyed) continue;
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                switch (comps[i])
+                {
+                    case MeshRenderer mr:
+                        if (mr.mesh is { triangleCount: > 0 } mesh) _meshes.Get(mesh);
+                        if (mr.material?.texture is { } texture) _textures.Get(texture, repeat: true);
+                        break;
+                    case Busline.Engine.UI.Image { sprite: { } sprite }:
+                        _textures.Get(sprite.texture, repeat: false);
+                        break;
+                }
+            }
+            int n = t.childCount;
+            for (int i = 0; i < n; i++) _prefetch.Push(t.GetChild(i));
         }
         _buildingRoots.Clear();
     }

@@ -110,12 +110,12 @@ public sealed class RenderBench
         for (int i = 0; i < n; i++) total += _seconds[i];
         var sorted = _seconds[..n];
         Array.Sort(sorted);
+        // The 5th percentile of the frame rate is the 95th of the frame time.
         double p95 = sorted[Math.Min(n - 1, (int)(n * 0.95))];
-        double slowest5 = sorted[Math.Min(n - 1, (int)(n * 0.95))]; // the 5th percentile of rate is the 95th of time
         string F(double v, string fmt = "F1") => v.ToString(fmt, CultureInfo.InvariantCulture);
         f.Add(("frames", n.ToString(CultureInfo.InvariantCulture)));
         f.Add(("fps_mean", F(n / Math.Max(1e-9, total))));
-        f.Add(("fps_p5", F(1.0 / Math.Max(1e-9, slowest5))));
+        f.Add(("fps_p5", F(1.0 / Math.Max(1e-9, p95))));
         f.Add(("frame_ms_p95", F(p95 * 1000.0, "F2")));
         f.Add(("objects", F((double)_objects / n, "F0")));
         f.Add(("draw_calls", F((double)_drawCalls / n, "F0")));
