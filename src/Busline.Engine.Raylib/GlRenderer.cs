@@ -23,6 +23,32 @@ public static class GlRenderer
         return null;
     }
 
+    private static unsafe delegate* unmanaged<void> _flush;
+    private static bool _flushLooked;
+
+    /// <summary>
+    /// Hands what has been drawn so far to the renderer to start on (glFlush). A software renderer
+    /// rasterises on its worker threads only once drawing is flushed, so flushing the scene before
+    /// the interface is built lets the two overlap. Does nothing where glFlush cannot be found.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!_flushLooked)
+        {
+            _flushLooked = true;
+            string[] candidates = OperatingSystem.IsWindows() ? new[] { "opengl32.dll" }
+                : OperatingSystem.IsMacOS() ? new[] { "/System/Library/Frameworks/OpenGL.framework/OpenGL" }
+                : new[] { "libGL.so.1", "libGL.so", "libOpenGL.so.0" };
+            foreach (var lib in candidates)
+                if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out var fn))
+                {
+                    _flush = (delegate* unmanaged<void>)fn;
+                    break;
+                }
+        }
+        if (_flush != null) _flush();
+    }
+
     /// <summary>Whether a renderer of that name rasterises on the CPU (Mesa's llvmpipe and softpipe, Windows' basic renderer, SwiftShader).</summary>
     public static bool IsSoftware(string name)
     {

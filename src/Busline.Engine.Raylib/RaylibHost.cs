@@ -118,6 +118,8 @@ public static class RaylibHost
                 }
                 msaa = !software;
             }
+            // A software renderer gets each view in a few pieces, to rasterise one while the next is sent.
+            _scene.FlushPieces = software ? SoftwareFlushPieces : 1;
             Log.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; {(msaa ? "4x multisampling" : "no multisampling")}, scene at {Math.Clamp(_o.ResolutionScale, 0.25f, 1f):0.##} of the window.");
             try
             {
@@ -255,6 +257,8 @@ public static class RaylibHost
                 RL.EndDrawing();
             }
         }
+
+        private const int SoftwareFlushPieces = 3;
 
         /// <summary>Time a frame may spend sending a scene being built to the graphics card, ms.</summary>
         private const double PrefetchBudgetMs = 6.0;

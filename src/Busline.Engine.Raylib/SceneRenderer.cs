@@ -97,6 +97,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public float DrawDistance { get; set; } = float.PositiveInfinity;
 
+    /// <summary>
+    /// In how many pieces a view is handed to the renderer as it is drawn (1: all at the end). A
+    /// software renderer rasterises a piece on its worker threads while the next is sent, so
+    /// there a few pieces make the frame shorter; on a graphics card it is of no use.
+    /// </summary>
+    public int FlushPieces { get; set; } = 1;
+
     /// <summary>Objects drawn by the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
     /// <summary>Draw calls issued for the scene in the last frame.</summary>
@@ -512,33 +519,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullBack);
-        Rlgl.EnableShader(_shader.Shader.Id);
-        Rlgl.SetUniformMatrix(_shader.ViewProjection, viewProj);
 
         var amb = RenderSettings.ambientLight;
-        SetVec3(_shader.Ambient, new Vector3(amb.r, amb.g, amb.b));
+        var ambient = new Vector3(amb.r, amb.g, amb.b);
+        var lightDirection = -Vector3.UnitY;
+        var lightColor = Vector3.Zero;
         if (_sun != null)
         {
-            SetVec3(_shader.LightDirection, _sunDirection);
+            lightDirection = _sunDirection;
             var lc = _sun.color;
-            SetVec3(_shader.LightColor, new Vector3(lc.r, lc.g, lc.b) * MathF.Max(0f, _sun.intensity));
+            lightColor = new Vector3(lc.r, lc.g, lc.b) * MathF.Max(0f, _sun.intensity);
         }
-        else
-        {
-            SetVec3(_shader.LightDirection, -Vector3.UnitY);
-            SetVec3(_shader.LightColor, Vector3.Zero);
-        }
-        SetVec3(_shader.ViewPosition, eye);
-        SetVec3(_shader.FogRange, new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, RenderSettings.fog ? 1f : 0f));
+        var fogRange = new Vector3(RenderSettings.fogStart, RenderSettings.fogEnd, RenderSettings.fog ? 1f : 0f);
         var fc = RenderSettings.fogColor;
-        SetVec3(_shader.FogColor, new Vector3(fc.r, fc.g, fc.b));
+        var fogColor = new Vector3(fc.r, fc.g, fc.b);
         int unit = 0;
-        Rlgl.SetUniform(_shader.Texture, &unit, (int)RUniform.Int, 1);
+        for (int i = 0; i < _shader.Count; i++)
+        {
+            var program = _shader[i];
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.SetUniformMatrix(program.ViewProjection, viewProj);
+            SetVec3(program.Ambient, ambient);
+            SetVec3(program.LightDirection, lightDirection);
+            SetVec3(program.LightColor, lightColor);
+            SetVec3(program.ViewPosition, eye);
+            SetVec3(program.FogRange, fogRange);
+            SetVec3(program.FogColor, fogColor);
+            Rlgl.SetUniform(program.Texture, &unit, (int)RUniform.Int, 1);
+        }
+        _program = null;
         // Meshes without colours read this constant instead.
         var white = Vector4.One;
         Rlgl.SetVertexAttributeDefault(SurfaceShader.ColorLocation, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
         Rlgl.ActiveTextureSlot(0);
 
+        int pieces = FlushPieces;
+        _flushStep = pieces > 1 ? Math.Max(1, total / pieces) : int.MaxValue;
+        _flushAt = pieces > 1 ? _flushStep : int.MaxValue;
         _lastVao = uint.MaxValue;
         _lastTexture = uint.MaxValue;
         _lastClass = -1;
@@ -565,6 +582,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int GlFloat = 0x1406;
     private static readonly int InstanceStride = sizeof(Instance);
     private uint _lastVao, _lastTexture;
+    private SurfaceShader.Program? _program;
+    // The instance count at which the view's drawing is next handed on, and the step between.
+    private int _flushAt, _flushStep;
     private int _lastClass;
     private bool _lastMirrored;
 
@@ -624,13 +644,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 end++;
             }
             DrawRun(mesh, mat, look, mirrored, instanceBase + (k - from), end - k, vbo, ref first);
+            if (instanceBase + (end - from) >= _flushAt)
+            {
+                GlRenderer.Flush();
+                _flushAt += _flushStep;
+            }
             k = end;
         }
     }
 
     private void DrawRun(GpuMeshes.Entry mesh, Material mat, int look, bool mirrored, int firstInstance, int instances, uint vbo, ref Item first)
     {
-        uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : Rlgl.GetTextureIdDefault();
+        var program = _shader.For(textured: mat.texture != null, lit: !mat.unlit);
+        if (!ReferenceEquals(program, _program))
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            _program = program;
+            _lastClass = -1;
+        }
+        // Untextured programs read no texture: whatever is bound stays.
+        uint tex = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : _lastTexture;
         if (tex != _lastTexture)
         {
             Rlgl.EnableTexture(tex);
@@ -641,12 +674,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastClass = look;
             var c = mat.color;
             var color = new Vector4(c.r, c.g, c.b, c.a);
-            Rlgl.SetUniform(_shader.Color, &color, (int)RUniform.Vec4, 1);
+            Rlgl.SetUniform(program.Color, &color, (int)RUniform.Vec4, 1);
             var e = mat.emission;
-            var emission = new Vector4(e.r, e.g, e.b, mat.unlit ? 0f : 1f);
-            Rlgl.SetUniform(_shader.Emission, &emission, (int)RUniform.Vec4, 1);
+            var emission = new Vector4(e.r, e.g, e.b, 1f);
+            Rlgl.SetUniform(program.Emission, &emission, (int)RUniform.Vec4, 1);
             var tiling = mat.texture != null ? mat.tiling : Vector2.One;
-            Rlgl.SetUniform(_shader.Tiling, &tiling, (int)RUniform.Vec2, 1);
+            Rlgl.SetUniform(program.Tiling, &tiling, (int)RUniform.Vec2, 1);
         }
         // A mirroring scale turns the faces inside out.
         if (mirrored != _lastMirrored)

@@ -4,11 +4,16 @@ using RShader = Raylib_cs.Shader;
 namespace Busline.Engine.Raylib;
 
 /// <summary>
-/// The one shader every 3D surface is drawn with: base colour (times an optional texture) lit by
-/// the ambient light and one directional light, tinted by the mesh's vertex colours when it has any, plus its own emission, faded into linear fog;
-/// unlit surfaces keep their flat colour. Objects are drawn instanced: each instance brings its
-/// model and normal matrices as vertex attributes. Matrices arrive as the engine builds them
-/// (System.Numerics, row vectors), so the shader multiplies vectors from the left: <c>v * M</c>.
+/// The shader every 3D surface is drawn with: base colour (times an optional texture) lit by
+/// the ambient light and one directional light, tinted by the mesh's vertex colours when it has
+/// any, plus its own emission, faded into linear fog; unlit surfaces keep their flat colour.
+/// Objects are drawn instanced: each instance brings its model and normal matrices as vertex
+/// attributes. Matrices arrive as the engine builds them (System.Numerics, row vectors), so the
+/// shader multiplies vectors from the left: <c>v * M</c>.
+/// <para>It comes as four programs, with or without a texture and lit or flat, so that a surface
+/// pays only for what it uses: on a software renderer every pixel's texture read and lighting
+/// is work on the processor. The directional light is worked out at the vertices (exact on flat
+/// faces, whose vertices share their normal), the fog at every pixel.</para>
 /// </summary>
 internal sealed class SurfaceShader : IDisposable
 {
@@ -20,7 +25,6 @@ internal sealed class SurfaceShader : IDisposable
     public const int ColorLocation = 3;
 
     private const string VertexSource = """
-        #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -37,56 +41,67 @@ internal sealed class SurfaceShader : IDisposable
 
         uniform mat4 viewProjection;
         uniform vec2 tiling;
+        uniform vec3 ambient;
+        uniform vec3 lightDirection;
+        uniform vec3 lightColor;
 
-        out vec3 fragPosition;
-        out vec3 fragNormal;
-        out vec2 fragTexCoord;
         out vec4 fragColor;
+        #ifdef TEXTURED
+        out vec2 fragTexCoord;
+        #endif
+        #ifdef LIT
+        out vec3 fragPosition;
+        out vec3 fragLight;
+        #endif
 
         void main()
         {
             fragColor = vertexColor;
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(p, modelX), dot(p, modelY), dot(p, modelZ));
-            fragPosition = world;
-            fragNormal = vec3(dot(vertexNormal, normalX), dot(vertexNormal, normalY), dot(vertexNormal, normalZ));
+            #ifdef TEXTURED
             fragTexCoord = vertexTexCoord * tiling;
+            #endif
+            #ifdef LIT
+            fragPosition = world;
+            vec3 n = vec3(dot(vertexNormal, normalX), dot(vertexNormal, normalY), dot(vertexNormal, normalZ));
+            float len = length(n);
+            float diffuse = len > 0.0 ? max(dot(n / len, -lightDirection), 0.0) : 0.0;
+            fragLight = ambient + lightColor * diffuse;
+            #endif
             gl_Position = vec4(world, 1.0) * viewProjection;
         }
         """;
 
     private const string FragmentSource = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec2 fragTexCoord;
         in vec4 fragColor;
-
+        #ifdef TEXTURED
+        in vec2 fragTexCoord;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        // rgb: light the surface gives off; a: 1 when lit, 0 when drawn flat.
-        uniform vec4 emission;
-        uniform vec3 ambient;
-        uniform vec3 lightDirection;
-        uniform vec3 lightColor;
+        #endif
+        #ifdef LIT
+        in vec3 fragPosition;
+        in vec3 fragLight;
         uniform vec3 viewPosition;
         // x: start, y: end, z: 1 when fog is on.
         uniform vec3 fogRange;
         uniform vec3 fogColor;
+        #endif
+        uniform vec4 colDiffuse;
+        // rgb: light the surface gives off (lit surfaces only).
+        uniform vec4 emission;
 
         out vec4 finalColor;
 
         void main()
         {
+            #ifdef TEXTURED
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (emission.a < 0.5)
-            {
-                finalColor = base;
-                return;
-            }
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDirection), 0.0);
-            vec3 rgb = base.rgb * (ambient + lightColor * diffuse) + emission.rgb;
+            #else
+            vec4 base = colDiffuse * fragColor;
+            #endif
+            #ifdef LIT
+            vec3 rgb = base.rgb * fragLight + emission.rgb;
             if (fogRange.z > 0.5)
             {
                 float d = length(fragPosition - viewPosition);
@@ -94,28 +109,60 @@ internal sealed class SurfaceShader : IDisposable
                 rgb = mix(fogColor, rgb, clear);
             }
             finalColor = vec4(rgb, base.a);
+            #else
+            finalColor = base;
+            #endif
         }
         """;
 
-    public RShader Shader { get; private set; }
-    public int ViewProjection, Tiling, Texture, Color, Emission, Ambient, LightDirection, LightColor, ViewPosition, FogRange, FogColor;
+    /// <summary>One compiled variant and where its uniforms are.</summary>
+    public sealed class Program
+    {
+        public RShader Shader;
+        public int ViewProjection, Tiling, Texture, Color, Emission, Ambient, LightDirection, LightColor, ViewPosition, FogRange, FogColor;
+    }
+
+    private readonly Program?[] _programs = new Program?[4];
+
+    /// <summary>The program for a surface with or without a texture, lit or flat.</summary>
+    public Program For(bool textured, bool lit) => _programs[(textured ? 1 : 0) | (lit ? 2 : 0)]!;
+
+    /// <summary>All four programs (each needs the view's uniforms).</summary>
+    public int Count => _programs.Length;
+    public Program this[int i] => _programs[i]!;
 
     public bool Load()
     {
-        Shader = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
-        if (!RL.IsShaderValid(Shader) || Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault()) return false;
-        ViewProjection = Loc("viewProjection"); Tiling = Loc("tiling");
-        Texture = Loc("texture0"); Color = Loc("colDiffuse"); Emission = Loc("emission");
-        Ambient = Loc("ambient"); LightDirection = Loc("lightDirection"); LightColor = Loc("lightColor");
-        ViewPosition = Loc("viewPosition"); FogRange = Loc("fogRange"); FogColor = Loc("fogColor");
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            bool textured = (i & 1) != 0, lit = (i & 2) != 0;
+            string defines = "#version 330\n" + (textured ? "#define TEXTURED\n" : "") + (lit ? "#define LIT\n" : "");
+            var shader = RL.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
+            if (!RL.IsShaderValid(shader) || shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault())
+            {
+                Dispose();
+                return false;
+            }
+            int Loc(string name) => RL.GetShaderLocation(shader, name);
+            _programs[i] = new Program
+            {
+                Shader = shader,
+                ViewProjection = Loc("viewProjection"), Tiling = Loc("tiling"),
+                Texture = Loc("texture0"), Color = Loc("colDiffuse"), Emission = Loc("emission"),
+                Ambient = Loc("ambient"), LightDirection = Loc("lightDirection"), LightColor = Loc("lightColor"),
+                ViewPosition = Loc("viewPosition"), FogRange = Loc("fogRange"), FogColor = Loc("fogColor"),
+            };
+        }
         return true;
     }
 
-    private int Loc(string name) => RL.GetShaderLocation(Shader, name);
-
     public void Dispose()
     {
-        if (Shader.Id != 0 && Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault()) RL.UnloadShader(Shader);
-        Shader = default;
+        for (int i = 0; i < _programs.Length; i++)
+        {
+            var p = _programs[i];
+            if (p != null && p.Shader.Id != 0 && p.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault()) RL.UnloadShader(p.Shader);
+            _programs[i] = null;
+        }
     }
 }

@@ -300,6 +300,27 @@ public sealed class TownArtTests : IDisposable
         Assert.Null(hit.collider.attachedRigidbody);
     }
 
+    [Theory]
+    [MemberData(nameof(Styles))]
+    public void Walls_and_ground_have_opaque_pictures_so_they_are_drawn_as_solids(string style)
+    {
+        // A picture with a single see-through texel sends its surfaces to the blended pass,
+        // which writes no depth: walls would then show through each other.
+        _ = new HeadlessHost();
+        var town = SampleTown.Build(Style(style)).Build();
+        var solids = town.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+            .Select(r => r.material!)
+            .Where(m => m.texture != null && m.color.a >= 0.996f)
+            .Select(m => m.texture!).Distinct().ToList();
+        Assert.Contains(solids, t => t.name.StartsWith("FacadeAtlas", StringComparison.Ordinal));
+        foreach (var t in solids)
+        {
+            int seeThrough = 0;
+            for (int i = 3; i < t.pixels.Length; i += 4) if (t.pixels[i] != 255) seeThrough++;
+            Assert.True(seeThrough == 0, $"{t.name}: {seeThrough} see-through texels");
+        }
+    }
+
     [Fact]
     public void Driving_through_a_town_allocates_nothing_frame_by_frame()
     {

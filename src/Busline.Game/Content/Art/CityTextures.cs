@@ -152,6 +152,9 @@ internal static class CityTextures
         int rows = (cells + columns - 1) / columns;
         int w = columns * pitch, h = rows * pitch;
         var rgba = new byte[w * h * 4];
+        // Cells left over stay black but opaque: a picture with any see-through texel is drawn
+        // blended (after everything else, writing no depth), which walls must not be.
+        for (int i = 3; i < rgba.Length; i += 4) rgba[i] = 255;
         var facades = new Dictionary<(int, FacadeKind, int), UvRect>();
         int cell = 0;
 
