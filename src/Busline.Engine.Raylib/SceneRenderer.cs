@@ -28,6 +28,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private struct Item
     {
         public Matrix4x4 Model;
+        /// <summary>The normal matrix (the model matrix's inverse, transposed) as the shader reads it, or all zero for a flattened object.</summary>
+        public Vector3 NormalX, NormalY, NormalZ;
         public Vector3 Center;
         public float Radius;
         public int Layer;
@@ -151,23 +153,31 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _haveEye = main != null;
         if (main != null) _eye = main.transform.position;
         World.Current.CopyLoadedRoots(_roots);
-        var identity = Matrix4x4.Identity;
-        for (int i = 0; i < _roots.Count; i++) Walk(_roots[i], in identity);
+        for (int i = 0; i < _roots.Count; i++) Walk(_roots[i], null);
         _roots.Clear();
     }
 
-    private void Walk(GameObject go, in Matrix4x4 parent)
+    private void Walk(GameObject go, Transform? parent)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         var t = go.transform;
-        var world = LocalMatrix(t) * parent;
+        // World matrices are kept from frame to frame and made again only below a change.
+        int parentVersion = parent?.RenderWorldVersion ?? 0;
+        if (t.RenderPoseStamp != t.PoseStamp || t.RenderParentVersion != parentVersion)
+        {
+            t.RenderWorld = parent == null ? LocalMatrix(t) : LocalMatrix(t) * parent.RenderWorld;
+            t.RenderPoseStamp = t.PoseStamp;
+            t.RenderParentVersion = parentVersion;
+            t.RenderWorldVersion++;
+        }
+        ref readonly var world = ref t.RenderWorld;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
                 case MeshRenderer mr:
-                    if (mr.isActiveAndEnabled) Add(mr, in world, go.layer);
+                    if (mr.isActiveAndEnabled) Add(mr, in world, go.layer, t);
                     break;
                 case Halo halo:
                     if (_haveEye && halo.isActiveAndEnabled) AddHalo(halo, in world, go.layer);
@@ -187,7 +197,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
         int n = t.childCount;
-        for (int i = 0; i < n; i++) Walk(t.GetChild(i).gameObject, in world);
+        for (int i = 0; i < n; i++) Walk(t.GetChild(i).gameObject, t);
     }
 
     private static Matrix4x4 LocalMatrix(Transform t)
@@ -202,7 +212,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m;
     }
 
-    private void Add(MeshRenderer mr, in Matrix4x4 world, int layer, bool haloCard = false)
+    /// <param name="owner">The object's transform, when <paramref name="world"/> is its kept world matrix (what is worked out here is then kept too); null for a halo's card.</param>
+    private void Add(MeshRenderer mr, in Matrix4x4 world, int layer, Transform? owner)
     {
         GpuMeshes.Entry fine;
         GpuMeshes.Entry? coarse = null;
@@ -220,18 +231,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (ReferenceEquals(coarse, fine)) coarse = null;
         }
 
-        // The renderer's own box: size scales the mesh, offset moves it in the object's space
-        // (a halo's card comes with its matrix made already).
-        var o = haloCard ? Vector3.Zero : mr.offset;
-        var s = haloCard ? Vector3.One : mr.size;
-        var m = world;
-        m.M41 = o.X * world.M11 + o.Y * world.M21 + o.Z * world.M31 + world.M41;
-        m.M42 = o.X * world.M12 + o.Y * world.M22 + o.Z * world.M32 + world.M42;
-        m.M43 = o.X * world.M13 + o.Y * world.M23 + o.Z * world.M33 + world.M43;
-        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
-
         if (_itemCount == _items.Length)
         {
             int size = _items.Length * 2;
@@ -242,10 +241,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _instances, size);
         }
         ref var item = ref _items[_itemCount++];
+        item.Layer = layer;
+        item.Renderer = mr;
+        item.Fine = fine;
+        item.CoarseMesh = coarse;
+        item.Draw = fine;
+
+        ref var kept = ref mr.Drawn;
+        if (owner != null && kept.Valid && ReferenceEquals(kept.Transform, owner) && kept.WorldVersion == owner.RenderWorldVersion
+            && kept.Offset == mr.offset && kept.Size == mr.size && ReferenceEquals(kept.Mesh, mesh) && (mesh == null || kept.MeshVersion == mesh.version))
+        {
+            item.Model = kept.Model;
+            item.NormalX = kept.NormalX; item.NormalY = kept.NormalY; item.NormalZ = kept.NormalZ;
+            item.Mirrored = kept.Mirrored;
+            item.Center = kept.Center;
+            item.Radius = kept.Radius;
+            return;
+        }
+
+        // The renderer's own box: size scales the mesh, offset moves it in the object's space
+        // (a halo's card comes with its matrix made already).
+        var o = owner == null ? Vector3.Zero : mr.offset;
+        var s = owner == null ? Vector3.One : mr.size;
+        var m = world;
+        m.M41 = o.X * world.M11 + o.Y * world.M21 + o.Z * world.M31 + world.M41;
+        m.M42 = o.X * world.M12 + o.Y * world.M22 + o.Z * world.M32 + world.M42;
+        m.M43 = o.X * world.M13 + o.Y * world.M23 + o.Z * world.M33 + world.M43;
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+
         item.Model = m;
         item.Mirrored = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
                       - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
                       + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
+        if (Matrix4x4.Invert(m, out var inv))
+        {
+            // n' = n * transpose(inverse): its columns are the inverse's rows.
+            item.NormalX = new Vector3(inv.M11, inv.M12, inv.M13);
+            item.NormalY = new Vector3(inv.M21, inv.M22, inv.M23);
+            item.NormalZ = new Vector3(inv.M31, inv.M32, inv.M33);
+        }
+        else
+        {
+            // Flattened to nothing: collapsed to a point when drawn, so it draws no pixels.
+            item.Model = default;
+            item.NormalX = item.NormalY = item.NormalZ = Vector3.Zero;
+        }
         // A sphere around the mesh's bounds (the unit cube for a primitive), carried by the matrix.
         Vector3 c, e;
         if (mesh != null) { var b = mesh.bounds; c = b.center; e = b.extents; }
@@ -255,11 +297,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float ry = e.Y * e.Y * (m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
         float rz = e.Z * e.Z * (m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
         item.Radius = MathF.Sqrt(rx + ry + rz);
-        item.Layer = layer;
-        item.Renderer = mr;
-        item.Fine = fine;
-        item.CoarseMesh = coarse;
-        item.Draw = fine;
+
+        if (owner == null) return;
+        kept.Valid = true;
+        kept.Transform = owner;
+        kept.WorldVersion = owner.RenderWorldVersion;
+        kept.Offset = mr.offset;
+        kept.Size = mr.size;
+        kept.Mesh = mesh;
+        kept.MeshVersion = mesh?.version ?? 0;
+        kept.Model = item.Model;
+        kept.NormalX = item.NormalX; kept.NormalY = item.NormalY; kept.NormalZ = item.NormalZ;
+        kept.Mirrored = item.Mirrored;
+        kept.Center = item.Center;
+        kept.Radius = item.Radius;
     }
 
     /// <summary>A halo's glow: a card facing the main camera, a little in front of the lamp, faded when seen from behind.</summary>
@@ -299,7 +350,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             n.X, n.Y, n.Z, 0f,
             up.X * s, up.Y * s, up.Z * s, 0f,
             at.X, at.Y, at.Z, 1f);
-        Add(card, in m, layer, haloCard: true);
+        Add(card, in m, layer, owner: null);
     }
 
     /// <summary>White with a bright core fading smoothly to nothing at the rim; tinted by each halo's colour.</summary>
@@ -508,8 +559,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         // ---- instance data for the whole view, in drawing order
         int total = opaque + transparent;
-        for (int k = 0; k < opaque; k++) FillInstance(ref _instances[k], in _items[_opaque[k]].Model);
-        for (int k = 0; k < transparent; k++) FillInstance(ref _instances[opaque + k], in _items[_transparent[k]].Model);
+        for (int k = 0; k < opaque; k++) FillInstance(ref _instances[k], in _items[_opaque[k]]);
+        for (int k = 0; k < transparent; k++) FillInstance(ref _instances[opaque + k], in _items[_transparent[k]]);
         uint vbo = UploadInstances(total);
 
         // ---- state for the whole view
@@ -588,23 +639,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _lastClass;
     private bool _lastMirrored;
 
-    private static void FillInstance(ref Instance d, in Matrix4x4 m)
+    private static void FillInstance(ref Instance d, in Item it)
     {
+        ref readonly var m = ref it.Model;
         d.ModelX = new Vector4(m.M11, m.M21, m.M31, m.M41);
         d.ModelY = new Vector4(m.M12, m.M22, m.M32, m.M42);
         d.ModelZ = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        if (Matrix4x4.Invert(m, out var inv))
-        {
-            // n' = n * transpose(inverse): its columns are the inverse's rows.
-            d.NormalX = new Vector3(inv.M11, inv.M12, inv.M13);
-            d.NormalY = new Vector3(inv.M21, inv.M22, inv.M23);
-            d.NormalZ = new Vector3(inv.M31, inv.M32, inv.M33);
-        }
-        else
-        {
-            // Flattened to nothing: collapse it to a point so it draws no pixels.
-            d = default;
-        }
+        d.NormalX = it.NormalX;
+        d.NormalY = it.NormalY;
+        d.NormalZ = it.NormalZ;
     }
 
     private uint UploadInstances(int count)

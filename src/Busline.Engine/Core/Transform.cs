@@ -5,7 +5,9 @@ namespace Busline.Engine;
 /// <summary>
 /// Position, rotation and scale of a <see cref="GameObject"/> relative to its parent.
 /// Axes: +Y up, +Z forward, right = forward × up (right-handed, so right is -X).
-/// World values are composed on demand; the hierarchy is small enough that caching is not worth it.
+/// World values are composed on demand. Every change of the local pose or the parent goes up
+/// <see cref="PoseStamp"/>, which lets a renderer keep a world matrix from frame to frame for
+/// the (many) objects that never move.
 /// </summary>
 public sealed class Transform
 {
@@ -15,6 +17,14 @@ public sealed class Transform
     private Vector3 _localScale = Vector3.One;
 
     internal Transform(GameObject owner) { gameObject = owner; }
+
+    /// <summary>Goes up with every change of the local position, rotation, scale or parent.</summary>
+    internal int PoseStamp { get; private set; }
+
+    // The renderer's copy of the world matrix: good while PoseStamp and the parent's
+    // RenderWorldVersion are what they were when it was made.
+    internal Matrix4x4 RenderWorld;
+    internal int RenderPoseStamp = -1, RenderParentVersion, RenderWorldVersion;
 
     public GameObject gameObject { get; }
     public string name { get => gameObject.name; set => gameObject.name = value; }
@@ -33,14 +43,14 @@ public sealed class Transform
         }
     }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; PoseStamp++; } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); PoseStamp++; } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; PoseStamp++; } }
 
     public Vector3 localEulerAngles
     {
         get => Mathf.ToEuler(_localRotation);
-        set => _localRotation = Mathf.Euler(value);
+        set { _localRotation = Mathf.Euler(value); PoseStamp++; }
     }
 
     public Matrix4x4 localToWorldMatrix
@@ -57,13 +67,13 @@ public sealed class Transform
     public Vector3 position
     {
         get => parent == null ? _localPosition : Vector3.Transform(_localPosition, parent.localToWorldMatrix);
-        set => _localPosition = parent == null ? value : Vector3.Transform(value, parent.worldToLocalMatrix);
+        set { _localPosition = parent == null ? value : Vector3.Transform(value, parent.worldToLocalMatrix); PoseStamp++; }
     }
 
     public Quaternion rotation
     {
         get => parent == null ? _localRotation : Quaternion.Normalize(parent.rotation * _localRotation);
-        set => _localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value);
+        set { _localRotation = parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parent.rotation) * value); PoseStamp++; }
     }
 
     public Vector3 eulerAngles
@@ -109,6 +119,7 @@ public sealed class Transform
         var oldParent = parent;
         parent = newParent;
         newParent?._children.Add(this);
+        PoseStamp++;
         if (worldPositionStays)
         {
             position = wp; rotation = wr;
@@ -125,6 +136,7 @@ public sealed class Transform
         else gameObject.scene?.RemoveRoot(this.gameObject);
         parent = newParent;
         newParent._children.Add(this);
+        PoseStamp++;
         gameObject.SetSceneRecursive(newParent.gameObject.scene, newParent.gameObject.IsTemplate);
     }
 
@@ -132,6 +144,7 @@ public sealed class Transform
     {
         parent?._children.Remove(this);
         parent = null;
+        PoseStamp++;
     }
 
     /// <summary>Finds a descendant by name or by a path such as "Panel/Title".</summary>

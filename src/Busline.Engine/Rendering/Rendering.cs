@@ -35,6 +35,27 @@ public class MeshRenderer : Component
     public Vector3 offset;
     public Material material = new(Color.white);
     public bool castShadows = true;
+
+    /// <summary>
+    /// What a renderer worked out for this object when it last drew it (its matrix with
+    /// <see cref="size"/> and <see cref="offset"/>, bounds and normal matrix), kept while the
+    /// object, its box and its mesh stay as they were.
+    /// </summary>
+    internal struct DrawCache
+    {
+        public Transform? Transform;
+        public int WorldVersion;
+        public Vector3 Offset, Size;
+        public Mesh? Mesh;
+        public int MeshVersion;
+        public bool Valid, Mirrored, Degenerate;
+        public Matrix4x4 Model;
+        public Vector3 Center;
+        public float Radius;
+        public Vector3 NormalX, NormalY, NormalZ;
+    }
+
+    internal DrawCache Drawn;
 }
 
 /// <summary>A camera. Layers with a positive cull distance are not drawn beyond it.</summary>

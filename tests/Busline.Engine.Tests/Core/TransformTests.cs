@@ -59,4 +59,39 @@ public class TransformTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual)
         => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    public static TheoryData<string> Moves => new()
+    {
+        "localPosition", "localRotation", "localScale", "localEulerAngles", "position", "rotation", "eulerAngles",
+        "Translate", "Rotate", "SetPositionAndRotation", "LookAt", "SetParent", "SetParent(null)",
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void Every_way_of_moving_an_object_is_seen_by_the_kept_world_matrices(string move)
+    {
+        // The renderer keeps world matrices while PoseStamp stays; a move that does not raise it
+        // would leave an object drawn where it was.
+        var parent = new GameObject("p").transform;
+        var t = new GameObject("t").transform;
+        if (move == "SetParent(null)") t.SetParent(parent);
+        int before = t.PoseStamp;
+        switch (move)
+        {
+            case "localPosition": t.localPosition = new Vector3(1, 2, 3); break;
+            case "localRotation": t.localRotation = Mathf.Euler(0, 30, 0); break;
+            case "localScale": t.localScale = new Vector3(2, 2, 2); break;
+            case "localEulerAngles": t.localEulerAngles = new Vector3(0, 45, 0); break;
+            case "position": t.position = new Vector3(4, 0, 0); break;
+            case "rotation": t.rotation = Mathf.Euler(10, 0, 0); break;
+            case "eulerAngles": t.eulerAngles = new Vector3(0, 0, 20); break;
+            case "Translate": t.Translate(Vector3.UnitX); break;
+            case "Rotate": t.Rotate(0, 15, 0); break;
+            case "SetPositionAndRotation": t.SetPositionAndRotation(Vector3.One, Mathf.Euler(0, 90, 0)); break;
+            case "LookAt": t.LookAt(new Vector3(5, 0, 5)); break;
+            case "SetParent": t.SetParent(parent); break;
+            case "SetParent(null)": t.SetParent(null); break;
+        }
+        Assert.NotEqual(before, t.PoseStamp);
+    }
 }
