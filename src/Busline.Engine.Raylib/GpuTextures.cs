@@ -30,6 +30,13 @@ internal sealed unsafe class GpuTextures : IDisposable
     private int _sweepCountdown = SweepEvery;
     private const int SweepEvery = 600;
 
+    /// <summary>
+    /// Whether a filtered picture blends its two nearest mipmap levels (trilinear), or reads the
+    /// nearest level only: half the texel reads, which is much of a pixel's cost on a software
+    /// renderer. Set before the first upload.
+    /// </summary>
+    public bool BlendMipLevels { get; set; } = true;
+
     /// <summary>The GPU texture for <paramref name="texture"/>, set to repeat (3D surfaces) or clamp (UI pictures).</summary>
     public Entry Get(Texture2D texture, bool repeat)
     {
@@ -54,7 +61,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         return e;
     }
 
-    private static void Upload(Texture2D t, Entry e)
+    private void Upload(Texture2D t, Entry e)
     {
         fixed (byte* p = t.pixels)
         {
@@ -64,7 +71,7 @@ internal sealed unsafe class GpuTextures : IDisposable
         if (t.filtered)
         {
             RL.GenTextureMipmaps(ref e.Texture);
-            RL.SetTextureFilter(e.Texture, RTextureFilter.Trilinear);
+            RL.SetTextureFilter(e.Texture, BlendMipLevels ? RTextureFilter.Trilinear : RTextureFilter.Bilinear);
         }
         else RL.SetTextureFilter(e.Texture, RTextureFilter.Point);
         e.Repeat = true;

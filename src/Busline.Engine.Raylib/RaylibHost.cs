@@ -120,7 +120,9 @@ public static class RaylibHost
             }
             // A software renderer gets each view in a few pieces, to rasterise one while the next is sent.
             _scene.FlushPieces = software ? SoftwareFlushPieces : 1;
-            Log.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; {(msaa ? "4x multisampling" : "no multisampling")}, scene at {Math.Clamp(_o.ResolutionScale, 0.25f, 1f):0.##} of the window.");
+            // And reads one mipmap level per pixel rather than blending two.
+            _textures.BlendMipLevels = !software;
+            Log.Info($"Renderer: {renderer ?? "unknown"}{(software ? " (software)" : "")}; {(msaa ? "4x multisampling" : "no multisampling")}, {(software ? "one mipmap level a pixel" : "trilinear filtering")}, scene at {Math.Clamp(_o.ResolutionScale, 0.25f, 1f):0.##} of the window.");
             try
             {
                 return RunWindow();
