@@ -68,6 +68,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private long[] _groupKeys = new long[512];
     private readonly Dictionary<long, int> _groups = new();
     private readonly MaterialClasses _classes = new();
+    // The occluders found by the walk (their world matrices are the transforms' kept ones).
+    private struct OccluderItem
+    {
+        public Transform Transform;
+        public Vector3 Center, Size, WorldCenter;
+        public float Radius;
+    }
+    private OccluderItem[] _occluders = new OccluderItem[256];
+    private int _occluderCount;
+    private readonly OcclusionBuffer _occlusion = new();
     // The view being drawn, for culling the cells of large meshes.
     private Matrix4x4 _view;
     private ViewCone _cone;
@@ -105,6 +115,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// there a few pieces make the frame shorter; on a graphics card it is of no use.
     /// </summary>
     public int FlushPieces { get; set; } = 1;
+
+    /// <summary>Whether what is wholly behind the <see cref="Occluder"/>s near the camera is left out.</summary>
+    public bool OcclusionCulling { get; set; } = true;
+
+    /// <summary>Occluders further than this from the eye are not used (the far ones hide little).</summary>
+    public const float OccluderRange = 400f;
+
+    /// <summary>Objects and pieces of large meshes left out in the last frame because occluders hid them.</summary>
+    public int OccludedLastFrame { get; private set; }
 
     /// <summary>Objects drawn by the last frame, over all cameras.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -147,6 +166,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Gather()
     {
         _itemCount = 0;
+        _occluderCount = 0;
         _sun = null;
         Canvases.Clear();
         var main = Camera.main;
@@ -178,6 +198,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer mr:
                     if (mr.isActiveAndEnabled) Add(mr, in world, go.layer, t);
+                    break;
+                case Occluder occluder:
+                    if (occluder.isActiveAndEnabled) AddOccluder(occluder, in world, t);
                     break;
                 case Halo halo:
                     if (_haveEye && halo.isActiveAndEnabled) AddHalo(halo, in world, go.layer);
@@ -313,6 +336,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         kept.Radius = item.Radius;
     }
 
+    private void AddOccluder(Occluder o, in Matrix4x4 world, Transform t)
+    {
+        if (_occluderCount == _occluders.Length) Array.Resize(ref _occluders, _occluders.Length * 2);
+        ref var it = ref _occluders[_occluderCount++];
+        it.Transform = t;
+        it.Center = o.center;
+        it.Size = o.size;
+        it.WorldCenter = Vector3.Transform(o.center, world);
+        var e = o.size * 0.5f;
+        float rx = e.X * e.X * (world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13);
+        float ry = e.Y * e.Y * (world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
+        float rz = e.Z * e.Z * (world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
+        it.Radius = MathF.Sqrt(rx + ry + rz);
+    }
+
     /// <summary>A halo's glow: a card facing the main camera, a little in front of the lamp, faded when seen from behind.</summary>
     private void AddHalo(Halo halo, in Matrix4x4 world, int layer)
     {
@@ -440,6 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(int renderWidth, int renderHeight)
     {
         DrawnLastFrame = 0;
+        OccludedLastFrame = 0;
         DrawCallsLastFrame = 0;
         TrianglesLastFrame = 0;
         MaterialsLastFrame = 0;
@@ -515,6 +554,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _view = view;
         _cone = cone;
         _farClip = far;
+        // What the nearer occluders hide.
+        _occlusion.Begin(in view, cone.TanX, cone.TanY, near);
+        if (OcclusionCulling)
+        {
+            float range = MathF.Min(far, OccluderRange);
+            for (int i = 0; i < _occluderCount; i++)
+            {
+                ref var o = ref _occluders[i];
+                var oc = Vector3.Transform(o.WorldCenter, view);
+                if (!DrawLimits.SphereVisible(oc, o.Radius, in cone, range, float.PositiveInfinity)) continue;
+                _occlusion.AddBox(in o.Transform.RenderWorld, o.Center, o.Size);
+            }
+        }
         // Radius over depth below this is fewer than CoarseBelowPixels pixels on screen.
         float coarseRatio = CoarseBelowPixels * cone.TanY / (vh * 0.5f);
         int opaque = 0, transparent = 0;
@@ -529,6 +581,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!DrawLimits.SphereVisible(vc, r, in cone, far, it.Limit)) continue;
             float distance = vc.Length();
             if (cam != null && !cam.IsDrawnAt(it.Layer, MathF.Max(0f, distance - r))) continue;
+            if (_occlusion.Hidden(vc, r)) { OccludedLastFrame++; continue; }
             it.Draw = it.CoarseMesh != null && r < coarseRatio * -vc.Z ? it.CoarseMesh : it.Fine;
             it.Class = _classes.Of(mat);
 
@@ -766,6 +819,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 ref readonly var cell = ref list[c];
                 var centre = Vector3.Transform(Vector3.Transform(cell.Center, first.Model), _view);
                 if (!DrawLimits.SphereVisible(centre, cell.Radius * scale, in _cone, _farClip, first.Limit)) continue;
+                if (_occlusion.Hidden(centre, cell.Radius * scale)) { OccludedLastFrame++; continue; }
                 if (runCount > 0 && runFrom + runCount == cell.FirstIndex) { runCount += cell.IndexCount; continue; }
                 DrawRange(runFrom, runCount);
                 runFrom = cell.FirstIndex;

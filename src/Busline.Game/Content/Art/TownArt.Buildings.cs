@@ -1,5 +1,6 @@
 using System.Numerics;
 using Busline.Engine;
+using Busline.Engine.Physics;
 using Busline.Engine.Rendering;
 
 namespace Busline.Game.Content.Art;
@@ -71,6 +72,9 @@ public sealed partial class TownArt
     }
 
     /// <summary>Corners with the inside on the left; the front edge runs from corner front to front + 1.</summary>
+    /// <summary>How far a building's occluder stays inside its walls and below its roof, m.</summary>
+    private const float OccluderInset = 0.3f;
+
     private void Building(Vector3[] pts, int front, float height, bool rectangular)
     {
         int n = pts.Length;
@@ -102,7 +106,14 @@ public sealed partial class TownArt
         ShopFront(pts[front], pts[(front + 1) % n], ground, dice);
 
         foreach (var box in RoadGeometry.FillBoxes(pts, 4f))
-            StaticBoxes(BuildingTag, "Building", box with { Center = new Vector3(box.Center.X, ground, box.Center.Z) }, 0f, height);
+        {
+            var solid = StaticBoxes(BuildingTag, "Building", box with { Center = new Vector3(box.Center.X, ground, box.Center.Z) }, 0f, height);
+            // The same box hides what is behind the building, kept a little inside its walls and roof.
+            var size = solid.GetComponent<BoxCollider>()!.size;
+            var occluder = solid.AddComponent<Occluder>();
+            occluder.size = new Vector3(MathF.Max(0f, size.X - 2f * OccluderInset), MathF.Max(0f, size.Y - OccluderInset), MathF.Max(0f, size.Z - 2f * OccluderInset));
+            occluder.center = new Vector3(0f, -OccluderInset / 2f, 0f);
+        }
         Scenery.CountPiece();
     }
 
