@@ -28,6 +28,8 @@ public static class LevelScene
         // Reading the town and its levels and drawing the town's pictures touch no object: a
         // worker does them while the buses and the pages are built here.
         var prepared = Task.Run(() => Prepare(theme, style, selected));
+        // And another draws the pages' pictures before the pages are built.
+        _ = Task.Run(LevelUi.DrawPictures);
         CityKit.BuildEnvironment(style);
         yield return 0.02f;
 
@@ -75,10 +77,18 @@ public static class LevelScene
     /// <summary>What a level scene reads and draws before it builds: the levels and their town, the town's textures, the map's picture of the selected level.</summary>
     private static (LevelData[] data, CityModel city) Prepare(string theme, CityStyle style, int selected)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The facade atlas, the largest of the town's pictures, is drawn beside the rest of them
+        // and beside the reading.
+        var atlas = Task.Run(() => CityTextures.FacadeAtlas(style));
+        var pictures = Task.Run(() => TownArt.DrawTextures(style));
         var data = LevelCatalogue.For(theme);
         var city = CityCatalogue.For(theme);
-        TownArt.DrawTextures(style);
+        double read = clock.Elapsed.TotalMilliseconds;
         MiniMapUi.DrawPicture(RoadsOf(city), data[selected - 1].Path.Points);
+        double map = clock.Elapsed.TotalMilliseconds;
+        Task.WaitAll(atlas, pictures);
+        Log.Debug($"Level scene '{theme}' prepared in {clock.Elapsed.TotalMilliseconds:F0} ms: levels and town read in {read:F0}, map {map - read:F0}; town pictures done at {clock.Elapsed.TotalMilliseconds:F0}");
         return (data, city);
     }
 
