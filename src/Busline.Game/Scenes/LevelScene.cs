@@ -139,8 +139,13 @@ public static class LevelScene
         int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + data.Level * 37;
         var route = data.Path;
         LevelContent.Build(level, data, theme, style, ui, seed);
+        yield return 0.4f;
+        var dressing = RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
         yield return 0.5f;
-        RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
+        // The traffic's cars are made here, a few a step, rather than all in the level's first frame.
+        var traffic = dressing.TrafficSystem;
+        foreach (int made in traffic.PrepareCars(CarsPerStep))
+            yield return 0.5f + 0.4f * made / Math.Max(1, traffic.carCount);
         var info = level.AddComponent<LevelRouteInfo>();
         info.route = route;
         info.stopsAt = data.Stops.Select(st => st.At).ToArray();
@@ -150,6 +155,9 @@ public static class LevelScene
         shown.route = route.Points;
         yield return 1f;
     }
+
+    /// <summary>Traffic cars made in one build step (a car is about a millisecond).</summary>
+    private const int CarsPerStep = 6;
 
     private static GameObject BusTemplate(int number, CityStyle style)
     {
