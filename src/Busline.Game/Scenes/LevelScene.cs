@@ -139,13 +139,15 @@ public static class LevelScene
         int seed = (theme == SceneNames.Theme1 ? 1000 : 2000) + data.Level * 37;
         var route = data.Path;
         LevelContent.Build(level, data, theme, style, ui, seed);
-        yield return 0.4f;
-        var dressing = RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
         yield return 0.5f;
-        // The traffic's cars are made here, a few a step, rather than all in the level's first frame.
+        var dressing = RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
+        yield return 0.6f;
+        // The traffic's cars are made here, a few a step, rather than all in the level's first
+        // frame. Without a window a step costs only its count, and one step for all of them keeps
+        // the frames a headless load takes (and so every recorded headless run) as they were.
         var traffic = dressing.TrafficSystem;
-        foreach (int made in traffic.PrepareCars(CarsPerStep))
-            yield return 0.5f + 0.4f * made / Math.Max(1, traffic.carCount);
+        foreach (int made in traffic.PrepareCars(Application.isHeadless ? int.MaxValue : CarsPerStep))
+            yield return 0.6f + 0.4f * made / Math.Max(1, traffic.carCount);
         var info = level.AddComponent<LevelRouteInfo>();
         info.route = route;
         info.stopsAt = data.Stops.Select(st => st.At).ToArray();
@@ -156,7 +158,7 @@ public static class LevelScene
         yield return 1f;
     }
 
-    /// <summary>Traffic cars made in one build step (a car is about a millisecond).</summary>
+    /// <summary>Traffic cars made in one build step in a window (a copy takes about 2 ms).</summary>
     private const int CarsPerStep = 6;
 
     private static GameObject BusTemplate(int number, CityStyle style)

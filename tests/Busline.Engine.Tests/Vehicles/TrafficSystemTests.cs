@@ -127,7 +127,7 @@ public class TrafficSystemTests
             host.Step();
             if (ahead)
             {
-                Assert.Equal(4, steps); // 5, 10, 15 and all 16
+                Assert.Equal(3, steps); // after 5, 10 and 15
                 Assert.Equal(16, waitingOff);
             }
             var poses = new List<string>();

@@ -100,7 +100,7 @@ public class TrafficSystem : Component
 
     /// <summary>
     /// Makes the starting cars before the spawner starts, <paramref name="perStep"/> at a time
-    /// (yielding how many are made so far), so that a scene build can spread them over its steps
+    /// (yielding how many are made so far between one lot and the next), so that a scene build can spread them over its steps
     /// and they are part of the scene before it is shown; <see cref="Start"/> then puts them on
     /// their lanes. The cars and their places are the ones Start would make. Nothing when it has
     /// started already or the cars are made.
@@ -116,7 +116,6 @@ public class TrafficSystem : Component
             SpawnSpread();
             if ((i + 1) % perStep == 0 && i + 1 < carCount) yield return i + 1;
         }
-        yield return carCount;
     }
 
     /// <summary>Lanes, outlines and the random sequence, as the cars are about to be made; false (and a warning) when none can be.</summary>
