@@ -56,14 +56,27 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     private static void Upload(Texture2D t, Entry e)
     {
-        fixed (byte* p = t.pixels)
+        // Smaller copies made ahead (on a worker) go with the picture; else the driver makes them.
+        var chain = t.filtered ? t.TakeMipmaps() : null;
+        if (chain != null)
         {
-            var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
-            e.Texture = RL.LoadTextureFromImage(image);
+            fixed (byte* p = chain.rgba)
+            {
+                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = chain.levels, Format = RPixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            fixed (byte* p = t.pixels)
+            {
+                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+            }
         }
         if (t.filtered)
         {
-            RL.GenTextureMipmaps(ref e.Texture);
+            if (chain == null) RL.GenTextureMipmaps(ref e.Texture);
             RL.SetTextureFilter(e.Texture, RTextureFilter.Trilinear);
         }
         else RL.SetTextureFilter(e.Texture, RTextureFilter.Point);

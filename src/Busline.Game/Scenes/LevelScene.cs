@@ -85,9 +85,17 @@ public static class LevelScene
         var data = LevelCatalogue.For(theme);
         var city = CityCatalogue.For(theme);
         double read = clock.Elapsed.TotalMilliseconds;
+        // Where the town's lanes cross, for the traffic: a long sum over every pair of lanes.
+        var crossings = Task.Run(city.EnsureCrossingsLinked);
         MiniMapUi.DrawPicture(RoadsOf(city), data[selected - 1].Path.Points);
         double map = clock.Elapsed.TotalMilliseconds;
-        Task.WaitAll(atlas, pictures);
+        Task.WaitAll(atlas, pictures, crossings);
+        // The smaller copies of the largest ones, which a software renderer would make on the
+        // thread that draws when each is first sent to it.
+        Parallel.Invoke(
+            () => atlas.Result.Texture.BuildMipmaps(),
+            () => CityTextures.Asphalt(style.Asphalt).BuildMipmaps(),
+            () => CityTextures.Paving(style.Sidewalk).BuildMipmaps());
         Log.Debug($"Level scene '{theme}' prepared in {clock.Elapsed.TotalMilliseconds:F0} ms: levels and town read in {read:F0}, map {map - read:F0}; town pictures done at {clock.Elapsed.TotalMilliseconds:F0}");
         return (data, city);
     }

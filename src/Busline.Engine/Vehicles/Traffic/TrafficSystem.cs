@@ -52,6 +52,8 @@ public class TrafficSystem : Component
     public float deadEndPatience = 8f;
     /// <summary>Cars looked at per frame.</summary>
     public int checksPerFrame = 4;
+    /// <summary>Where <see cref="waypoints"/>' lanes cross is linked already (by whoever made them), so it is not worked out again.</summary>
+    public bool crossingsLinked;
     public int seed = 1;
     /// <summary>Places no car is put on, at start or when recycled (the bus's starting stretch, its stops).</summary>
     public ClearArea[] clearAreas = Array.Empty<ClearArea>();
@@ -122,7 +124,7 @@ public class TrafficSystem : Component
     private bool Begin()
     {
         _random = new Random(seed);
-        if (waypoints != null) LanePath.LinkCrossings(waypoints.lanes);
+        if (waypoints != null && !crossingsLinked) LanePath.LinkCrossings(waypoints.lanes);
         CollectLanes();
         _templateOutlines = new Footprint[templates.Length];
         for (int i = 0; i < templates.Length; i++) _templateOutlines[i] = templates[i] == null ? Footprint.DefaultCar : Footprint.Of(templates[i]);
