@@ -54,6 +54,24 @@ internal sealed unsafe class GpuTextures : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// Has the driver make mipmaps once, for a tiny picture, right after the window opens: a
+    /// software renderer compiles what makes them the first time it is asked (tens of
+    /// milliseconds), which would otherwise land on a frame of the first load.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var pixels = new byte[8 * 8 * 4];
+        fixed (byte* p = pixels)
+        {
+            var image = new RImage { Data = p, Width = 8, Height = 8, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(image);
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, RTextureFilter.Trilinear);
+            RL.UnloadTexture(tex);
+        }
+    }
+
     private static void Upload(Texture2D t, Entry e)
     {
         // Smaller copies made ahead (on a worker) go with the picture; else the driver makes them.

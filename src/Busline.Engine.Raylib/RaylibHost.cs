@@ -158,6 +158,7 @@ public static class RaylibHost
             LoadGamepadMappings();
             _scene.Load();
             _ui.Load();
+            GpuTextures.WarmUp();
             Application.isHeadless = false;
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 

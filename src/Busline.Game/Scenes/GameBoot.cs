@@ -36,6 +36,11 @@ public static class GameBoot
         SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
+        // In a window, the code a level's load runs is compiled while the menu shows, the
+        // builders first (headless runs keep every core for themselves).
+        if (!Application.isHeadless)
+            CodeWarmUp.Begin([typeof(GameBoot).Assembly, typeof(World).Assembly, typeof(Jitter2.World).Assembly],
+                "Busline.Game.Content", "Busline.Game.Scenes", "Busline.Game.City", "Busline.Engine.Vehicles", "Busline.Engine.Physics", "Busline.Game");
     }
 
     /// <summary>What the player is told when progress cannot be saved.</summary>

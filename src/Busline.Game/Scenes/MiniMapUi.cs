@@ -120,15 +120,24 @@ public static class MiniMapUi
 
     /// <summary>
     /// Draws the picture <see cref="SetTown"/> would show for these roads and route, unless it is
-    /// the one kept. It touches no object, so it may run on a worker thread while a scene loads.
+    /// the one kept, with its smaller copies for the graphics card. It touches no object, so it
+    /// may run on a worker thread while a scene loads.
     /// </summary>
-    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route);
+    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    {
+        var picture = PictureOf(roads, route, out bool drawn);
+        if (drawn) picture.Sprite.texture.BuildMipmaps();
+    }
 
-    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route, out _);
+
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route, out bool drawn)
     {
         lock (s_pictures)
         {
+            drawn = false;
             if (s_pictures.TryGetValue(roads, out var picture) && ReferenceEquals(picture.Route, route)) return picture;
+            drawn = true;
             var texture = DrawTown(roads, route, out var centre, out var metres);
             picture = new TownPicture(route, new Sprite(texture, "MiniMapTown"), centre, metres);
             s_pictures.AddOrUpdate(roads, picture);

@@ -39,6 +39,8 @@ public static class UiArt
         {
             var tex = draw();
             tex.Apply();
+            // Its smaller copies too, made here rather than by a software renderer on the drawing thread.
+            tex.BuildMipmaps();
             return new Sprite(tex, k);
         })).Value;
     }
