@@ -96,7 +96,7 @@ public static class LevelScene
             () => atlas.Result.Texture.BuildMipmaps(),
             () => CityTextures.Asphalt(style.Asphalt).BuildMipmaps(),
             () => CityTextures.Paving(style.Sidewalk).BuildMipmaps());
-        Log.Debug($"Level scene '{theme}' prepared in {clock.Elapsed.TotalMilliseconds:F0} ms: levels and town read in {read:F0}, map {map - read:F0}; town pictures done at {clock.Elapsed.TotalMilliseconds:F0}");
+        Log.Debug($"Level scene '{theme}' prepared in {clock.Elapsed.TotalMilliseconds:F0} ms: levels and town read in {read:F0}, map {map - read:F0}; town pictures and their smaller copies done at {clock.Elapsed.TotalMilliseconds:F0}");
         return (data, city);
     }
 
