@@ -15,7 +15,10 @@ public class LoadFrameLogTests
     public void LongFramesOfALoad_AreLoggedWithTheirBuildStepsAndStarts_OthersAreNot()
     {
         var lines = new List<string>();
+        // Other tests log from their own threads meanwhile: the lines are read under the lock.
         Action<LogLevel, string> sink = (_, line) => { lock (lines) lines.Add(line); };
+        string[] Logged() { lock (lines) return lines.Where(l => l.StartsWith("Load frame")).ToArray(); }
+        void Forget() { lock (lines) lines.Clear(); }
         Log.AddSink(sink);
         try
         {
@@ -26,23 +29,23 @@ public class LoadFrameLogTests
             SceneManager.LoadSceneAsync("Slow");
             for (int i = 0; i < 4; i++) host.Step();
             Assert.Equal("Slow", SceneManager.GetActiveScene().name);
-            var logged = lines.Where(l => l.StartsWith("Load frame")).ToList();
+            var logged = Logged();
             Assert.Contains(logged, l => l.Contains("steps of 'Slow', longest") && l.Contains("from 0.500"));
             Assert.Contains(logged, l => l.Contains("slowest start SlowStart on 'starter'") && l.Contains("after the switch"));
 
             // Long frames well after the switch are play, not the load.
             host.Step(LoadFrameLog.FramesAfterSwitch);
-            lines.Clear();
+            Forget();
             var late = new GameObject("late").AddComponent<SlowUpdate>();
             host.Step(3);
-            Assert.DoesNotContain(lines, l => l.StartsWith("Load frame"));
+            Assert.Empty(Logged());
             late.enabled = false;
 
             // Off: nothing, even for a slow load.
             LoadFrameLog.thresholdMs = double.PositiveInfinity;
             SceneManager.LoadSceneAsync("Slow");
             for (int i = 0; i < 4; i++) host.Step();
-            Assert.DoesNotContain(lines, l => l.StartsWith("Load frame"));
+            Assert.Empty(Logged());
         }
         finally
         {
