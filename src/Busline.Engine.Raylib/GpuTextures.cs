@@ -61,16 +61,47 @@ internal sealed unsafe class GpuTextures : IDisposable
         return e;
     }
 
+    /// <summary>
+    /// Has the driver make mipmaps once, for a tiny picture, right after the window opens: a
+    /// software renderer compiles what makes them the first time it is asked (tens of
+    /// milliseconds), which would otherwise land on a frame of the first load.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var pixels = new byte[8 * 8 * 4];
+        fixed (byte* p = pixels)
+        {
+            var image = new RImage { Data = p, Width = 8, Height = 8, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+            var tex = RL.LoadTextureFromImage(image);
+            RL.GenTextureMipmaps(ref tex);
+            RL.SetTextureFilter(tex, RTextureFilter.Trilinear);
+            RL.UnloadTexture(tex);
+        }
+    }
+
     private void Upload(Texture2D t, Entry e)
     {
-        fixed (byte* p = t.pixels)
+        // Smaller copies made ahead (on a worker) go with the picture; else the driver makes them.
+        var chain = t.filtered ? t.TakeMipmaps() : null;
+        if (chain != null)
         {
-            var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
-            e.Texture = RL.LoadTextureFromImage(image);
+            fixed (byte* p = chain.rgba)
+            {
+                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = chain.levels, Format = RPixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+            }
+        }
+        else
+        {
+            fixed (byte* p = t.pixels)
+            {
+                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+                e.Texture = RL.LoadTextureFromImage(image);
+            }
         }
         if (t.filtered)
         {
-            RL.GenTextureMipmaps(ref e.Texture);
+            if (chain == null) RL.GenTextureMipmaps(ref e.Texture);
             RL.SetTextureFilter(e.Texture, BlendMipLevels ? RTextureFilter.Trilinear : RTextureFilter.Bilinear);
         }
         else RL.SetTextureFilter(e.Texture, RTextureFilter.Point);

@@ -162,6 +162,7 @@ public static class RaylibHost
             LoadGamepadMappings();
             _scene.Load();
             _ui.Load();
+            GpuTextures.WarmUp();
             Application.isHeadless = false;
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
 
@@ -248,15 +249,25 @@ public static class RaylibHost
             try
             {
                 int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+                long t = LoadFrameLog.Now();
                 _scene.Gather();
+                LoadFrameLog.Note("gather", t);
+                t = LoadFrameLog.Now();
                 DrawScene(w, h);
+                LoadFrameLog.Note("scene", t);
+                t = LoadFrameLog.Now();
                 _ui.Draw(_scene.Canvases, RL.GetScreenWidth(), RL.GetScreenHeight());
+                LoadFrameLog.Note("ui", t);
+                t = LoadFrameLog.Now();
                 _scene.Prefetch(PrefetchBudgetMs);
+                LoadFrameLog.Note("prefetch", t);
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
             finally
             {
+                long t = LoadFrameLog.Now();
                 RL.EndDrawing();
+                LoadFrameLog.Note("present", t);
             }
         }
 

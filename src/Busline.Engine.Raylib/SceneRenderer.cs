@@ -417,6 +417,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Stack<Transform> _prefetch = new();
     // The root the walk is in; the walk goes on from where the last frame's budget ran out.
     private int _prefetchRoot;
+    /// <summary>A single upload longer than this (5 ms, in ticks) is named in the load log.</summary>
+    private static readonly long SlowSend = System.Diagnostics.Stopwatch.Frequency / 200;
 
     /// <summary>
     /// While a scene is built in the background (the loading screen shows), sends its pictures
@@ -455,6 +457,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var comps = go.Components;
             for (int i = 0; i < comps.Count; i++)
             {
+                long from = LoadFrameLog.enabled ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
                 switch (comps[i])
                 {
                     case MeshRenderer mr:
@@ -465,6 +468,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                         _textures.Get(sprite.texture, repeat: false);
                         break;
                 }
+                // What took long to send shows in the frame's line of the load log.
+                if (from != 0 && System.Diagnostics.Stopwatch.GetTimestamp() - from > SlowSend) LoadFrameLog.Note(go.name, from);
             }
             int n = t.childCount;
             for (int i = 0; i < n; i++) _prefetch.Push(t.GetChild(i));

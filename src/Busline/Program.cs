@@ -125,6 +125,9 @@ public static class Program
         }
     }
 
+    /// <summary>Under --verbose, frames of a load longer than this are logged with what they spent where, ms.</summary>
+    private const double SlowLoadFrameMs = 50;
+
     private static int Run(Options o, string dataDir)
     {
         // The log starts afresh past 4 MB, at start and while the game runs; one earlier log is kept.
@@ -133,7 +136,11 @@ public static class Program
         // Said once on stderr as well as in the window: the player's progress is not being kept.
         Action<string> saveProblem = problem => Console.Error.WriteLine($"Busline: {GameBoot.SaveNotice(problem)}");
         Log.AddSink(fileLog);
-        if (o.Verbose) Log.AddSink(stderrLog);
+        if (o.Verbose)
+        {
+            Log.AddSink(stderrLog);
+            LoadFrameLog.thresholdMs = SlowLoadFrameMs;
+        }
         PreferenceStore.ProblemFound += saveProblem;
         try
         {

@@ -28,6 +28,12 @@ public sealed class RenderBench
     private long _allocFrom, _allocated;
     private readonly Stopwatch _clock = new();
     private double _loadFrom = -1, _loadMs = -1;
+    // The frames from the menu's last one to the first one playable: the longest, and how many took over 50 ms.
+    private double _loadFrameMax;
+    private int _loadFramesSlow, _afterLoad;
+    /// <summary>Frames after the first playable one that still count as the load's (the level's first frames).</summary>
+    private const int FramesAfterLoad = 10;
+    private const double SlowFrameSeconds = 0.05;
     private PilotRun? _pilot;
 
     public RenderBench(string? scene, string? theme, int? level, int? bus, int? frames)
@@ -60,6 +66,11 @@ public sealed class RenderBench
     public void Frame(RenderFrameStats stats)
     {
         double now = _clock.Elapsed.TotalMilliseconds;
+        if (_loadMs >= 0 && _afterLoad < FramesAfterLoad)
+        {
+            _afterLoad++;
+            CountLoadFrame(stats.FrameSeconds);
+        }
         if (_loadMs < 0)
         {
             string active = World.Current.ActiveScene.name;
@@ -69,6 +80,8 @@ public sealed class RenderBench
                 return;
             }
             if (_loadFrom < 0 && active == SceneNames.Loading) _loadFrom = now;
+            // The frame that switched to the loading screen is the load's first.
+            if (_loadFrom >= 0) CountLoadFrame(stats.FrameSeconds);
             if (_loadFrom >= 0 && active == SceneNames.LevelSceneOf(_theme) && StaticVariables.enum_gameState == eGameState.GamePlay)
                 _loadMs = now - _loadFrom;
             if (_pilot?.Result != null) Application.Quit();
@@ -91,6 +104,12 @@ public sealed class RenderBench
             _allocated = GC.GetAllocatedBytesForCurrentThread() - _allocFrom;
             Application.Quit();
         }
+    }
+
+    private void CountLoadFrame(double seconds)
+    {
+        _loadFrameMax = Math.Max(_loadFrameMax, seconds);
+        if (seconds > SlowFrameSeconds) _loadFramesSlow++;
     }
 
     public IReadOnlyList<(string name, string value)> Figures()
@@ -122,6 +141,11 @@ public sealed class RenderBench
         f.Add(("triangles", F((double)_triangles / n, "F0")));
         f.Add(("materials", F((double)_materials / n, "F0")));
         f.Add(("load_ms", F(_loadMs, "F0")));
+        if (_scene == null)
+        {
+            f.Add(("load_frame_ms_max", F(_loadFrameMax * 1000.0, "F0")));
+            f.Add(("load_frames_over_50ms", _loadFramesSlow.ToString(CultureInfo.InvariantCulture)));
+        }
         f.Add(("alloc_bytes_per_frame", (_allocated / n).ToString(CultureInfo.InvariantCulture)));
         // What the process holds while playing: the managed heap and the whole working set.
         f.Add(("managed_mb", F(GC.GetTotalMemory(false) / (1024.0 * 1024.0), "F0")));

@@ -133,6 +133,8 @@ internal sealed class SceneTable
     public Scene Active { get; private set; }
     /// <summary>The scene whose builder is running right now, if any.</summary>
     public Scene? Building { get; private set; }
+    /// <summary>A scene is being built in the background.</summary>
+    internal bool Loading => _async.Count > 0;
 
     /// <summary>The root objects of the scenes being built in the background so far (not yet shown).</summary>
     internal void CopyBuildingRoots(List<GameObject> into)
@@ -215,7 +217,9 @@ internal sealed class SceneTable
                 _async.RemoveAt(i);
                 op.Steps!.Dispose();
                 double from = Clock();
+                long fromTicks = LoadFrameLog.Now();
                 Activate(op.Scene!);
+                if (LoadFrameLog.On) LoadFrameLog.Activated(fromTicks);
                 op.isDone = true;
                 Log.Debug($"Scene '{op.sceneName}' built in {op.BuildMs:F0} ms over {op.Frames} frames ({op.StepsRun} steps, longest frame {op.LongestFrameMs:F0} ms); activated in {Clock() - from:F0} ms");
                 return;
@@ -265,12 +269,16 @@ internal sealed class SceneTable
         {
             do
             {
+                long stepFrom = LoadFrameLog.On ? LoadFrameLog.Now() : 0;
+                float before = op?.progress ?? 0f;
                 if (!steps.MoveNext())
                 {
                     if (op != null) { op.Built = true; op.progress = 1f; op.BuiltFrame = Time.frameCount; }
+                    if (stepFrom != 0) LoadFrameLog.Step(s.name, before, stepFrom);
                     return true;
                 }
                 if (op != null) { op.progress = Math.Clamp(steps.Current, 0f, 1f); op.StepsRun++; StepsRun++; }
+                if (stepFrom != 0) LoadFrameLog.Step(s.name, before, stepFrom);
             } while (double.IsPositiveInfinity(until) || Clock() < until);
             return true;
         }

@@ -91,6 +91,7 @@ public sealed class World
                 foreach (var root in s.Roots.ToArray()) old.Destroy(root);
         }
         Time.Reset();
+        LoadFrameLog.Reset();
         Messages.ClearPosted();
         SceneManager.ClearEvents();
         Input.Reset();
@@ -144,6 +145,9 @@ public sealed class World
 
     private void RunFrame(float unscaledDelta, Action? draw)
     {
+        bool profile = LoadFrameLog.On;
+        bool loading = profile && Scenes.Loading;
+        if (profile) LoadFrameLog.BeginFrame(loading);
         Time.unscaledDeltaTime = unscaledDelta;
         Time.unscaledTime += unscaledDelta;
         Time.realtimeSinceStartup += unscaledDelta;
@@ -153,6 +157,7 @@ public sealed class World
         // 1. input
         Input.BeginFrame();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterInput());
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.Input);
 
         // 2. starts, physics steps
         RunPendingStarts();
@@ -170,8 +175,10 @@ public sealed class World
                 ResumeRoutines(Routine.WaitKind.FixedStep);
             }
             finally { Time.InFixedStep = false; }
+            if (profile) LoadFrameLog.PhysicsStep();
             RunPendingStarts();
         }
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.Physics);
         Time.time += scaled;
         // The part of a step left waiting, for interpolated drawing; unchanged while paused.
         Time.fixedStepFraction = step > 0f ? Math.Clamp(_fixedAccumulator / step, 0f, 1f) : 0f;
@@ -183,11 +190,13 @@ public sealed class World
         ResumeRoutines(Routine.WaitKind.NextFrame);
         Scheduler.Run();
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.Update());
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.Update);
 
         // 4. after the frame
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.BeforeLateUpdate());
         RunList(_late, ListLate);
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.LateUpdate());
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.Late);
 
         // 5. draw
         if (draw != null)
@@ -195,11 +204,13 @@ public sealed class World
             try { draw(); }
             catch (Exception e) { Log.Error($"Drawing failed: {e}"); }
         }
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.Draw);
 
         // 6. end of frame
         ResumeRoutines(Routine.WaitKind.EndOfFrame);
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.EndOfFrame());
         for (int i = 0; i < _systems.Count; i++) Guard(_systems[i], static s => s.AfterEndOfFrame());
+        if (profile) LoadFrameLog.Mark(LoadFrameLog.Phase.EndOfFrame);
 
         // 7. scene loads
         var before = Scenes.Active;
@@ -208,9 +219,15 @@ public sealed class World
         // The new scene's first frames take long to show (its meshes and textures go to the
         // graphics card): that wait is not play, so the two frames after a switch count at most
         // a few steps of game time instead of catching the physics up on it.
-        if (!ReferenceEquals(before, Scenes.Active)) _shortFramesLeft = 2;
+        bool switched = !ReferenceEquals(before, Scenes.Active);
+        if (switched) _shortFramesLeft = 2;
 
         Compact();
+        if (profile)
+        {
+            LoadFrameLog.Mark(LoadFrameLog.Phase.Loads);
+            LoadFrameLog.EndFrame(loading, switched);
+        }
         Time.frameCount++;
     }
 
@@ -249,8 +266,10 @@ public sealed class World
             if (c.Started || !c.LiveEnabled) { c.PendingStart = false; continue; }
             c.Started = true;
             c.PendingStart = false;
+            long from = LoadFrameLog.Timing ? LoadFrameLog.Now() : 0;
             try { c.Start(); }
             catch (Exception e) { Log.Error($"{c} Start: {e}"); }
+            if (from != 0) LoadFrameLog.Started(c, from);
         }
         _pendingStart.Clear();
     }
@@ -339,8 +358,10 @@ public sealed class World
             var c = list[i];
             if (c.Awoken || c.IsDestroyed || !c.gameObject.activeInHierarchy) continue;
             c.Awoken = true;
+            long from = LoadFrameLog.Timing ? LoadFrameLog.Now() : 0;
             try { c.Awake(); }
             catch (Exception e) { Log.Error($"{c} Awake: {e}"); }
+            if (from != 0) LoadFrameLog.Called(c, from);
         }
         for (int i = 0; i < list.Count; i++)
         {
@@ -359,8 +380,10 @@ public sealed class World
         if (traits.HasFixedUpdate && (c.ListedMask & ListFixed) == 0) { _fixed.Add(c); c.ListedMask |= ListFixed; }
         if (traits.HasLateUpdate && (c.ListedMask & ListLate) == 0) { _late.Add(c); c.ListedMask |= ListLate; }
         if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
+        long from = LoadFrameLog.Timing ? LoadFrameLog.Now() : 0;
         try { c.OnEnable(); }
         catch (Exception e) { Log.Error($"{c} OnEnable: {e}"); }
+        if (from != 0) LoadFrameLog.Called(c, from);
     }
 
     private static void Disable(Component c)

@@ -205,6 +205,62 @@ public sealed class Texture2D
 
     /// <summary>Marks the pixels changed so the backend uploads them again.</summary>
     public void Apply() => version++;
+
+    /// <summary>The picture and its smaller copies made ahead of the upload, all levels one after another, for the pixels as they were at a version.</summary>
+    public sealed record MipChain(int version, int levels, byte[] rgba);
+
+    private volatile MipChain? _mipmaps;
+
+    /// <summary>
+    /// Makes the smaller copies a filtered texture is drawn from far off (each half the size of
+    /// the one before, down to 1×1, each pixel the mean of the 2×2 above it) for the pixels as
+    /// they are now. Meant for a worker, while the scene is built: a software renderer makes them
+    /// far more slowly on the thread that draws, when the texture is first sent. Call it only
+    /// while nothing writes the pixels.
+    /// </summary>
+    public void BuildMipmaps()
+    {
+        int v = version;
+        int levels = 1 + (int)MathF.Floor(MathF.Log2(Math.Max(width, height)));
+        if (levels <= 1) return;
+        long size = pixels.Length;
+        for (int l = 1, w = width, h = height; l < levels; l++)
+        {
+            w = Math.Max(1, w / 2); h = Math.Max(1, h / 2);
+            size += (long)w * h * 4;
+        }
+        var chain = new byte[size];
+        Buffer.BlockCopy(pixels, 0, chain, 0, pixels.Length);
+        byte[] src = chain;
+        int srcOffset = 0, sw = width, sh = height, at = pixels.Length;
+        for (int l = 1; l < levels; l++)
+        {
+            int w = Math.Max(1, sw / 2), h = Math.Max(1, sh / 2);
+            for (int y = 0; y < h; y++)
+            {
+                int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int x = 0; x < w; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                    int a = srcOffset + (y0 * sw + x0) * 4, b = srcOffset + (y0 * sw + x1) * 4;
+                    int c = srcOffset + (y1 * sw + x0) * 4, d = srcOffset + (y1 * sw + x1) * 4;
+                    for (int k = 0; k < 4; k++)
+                        chain[at++] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
+                }
+            }
+            srcOffset = at - w * h * 4;
+            sw = w; sh = h;
+        }
+        _mipmaps = new MipChain(v, levels, chain);
+    }
+
+    /// <summary>The copies made by <see cref="BuildMipmaps"/> if they are of the pixels as they are now, and forgets them (they are sent once).</summary>
+    public MipChain? TakeMipmaps()
+    {
+        var m = _mipmaps;
+        _mipmaps = null;
+        return m != null && m.version == version ? m : null;
+    }
 }
 
 /// <summary>A picture for UI images and sprite renderers: a texture (or a part of it).</summary>

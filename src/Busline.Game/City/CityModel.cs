@@ -364,6 +364,24 @@ public sealed class CityModel
     public IReadOnlyList<Junction> Junctions { get; }
     /// <summary>Every lane of the town: all roads' lanes, then all junctions' connectors. One strongly connected graph.</summary>
     public IReadOnlyList<LanePath> Lanes { get; }
+
+    private readonly object _crossingsGate = new();
+    private bool _crossingsLinked;
+
+    /// <summary>
+    /// Links where the town's lanes cross one another (for the traffic's give-way), once: the
+    /// traffic of every level drives on these same lanes. Safe from any thread; a level scene's
+    /// worker does it while the scene is built.
+    /// </summary>
+    public void EnsureCrossingsLinked()
+    {
+        lock (_crossingsGate)
+        {
+            if (_crossingsLinked) return;
+            LanePath.LinkCrossings(Lanes);
+            _crossingsLinked = true;
+        }
+    }
     public IReadOnlyList<Block> Blocks { get; }
     /// <summary>Parks, squares and water, whether whole blocks or drawn on their own.</summary>
     public IReadOnlyList<Area> Areas { get; }

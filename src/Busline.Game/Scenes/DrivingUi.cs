@@ -62,12 +62,23 @@ public static class DrivingUi
         return img;
     }
 
-    private static readonly Dictionary<Sprite, Sprite> PressedCache = new();
-
-    /// <summary>A pedal's pressed look: the same picture, darker and pushed down a little.</summary>
-    private static Sprite Pressed(Sprite up)
+    /// <summary>What draws the controls' pictures (on any thread), so that their build finds them drawn.</summary>
+    internal static IEnumerable<Action> PictureDrawers()
     {
-        if (PressedCache.TryGetValue(up, out var done)) return done;
+        yield return () => Pressed(UiArt.Icon(IconKind.GasPedal));
+        yield return () => Pressed(UiArt.Icon(IconKind.BrakePedal));
+        yield return () => UiArt.Icon(IconKind.SteeringWheel);
+        yield return () => UiArt.Icon(IconKind.Camera);
+        yield return () => UiArt.Icon(IconKind.Headlight);
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Lazy<Sprite>> PressedCache = new();
+
+    /// <summary>A pedal's pressed look: the same picture, darker and pushed down a little (drawn once, by whoever asks first).</summary>
+    private static Sprite Pressed(Sprite up) => PressedCache.GetOrAdd(up, u => new Lazy<Sprite>(() => DrawPressed(u))).Value;
+
+    private static Sprite DrawPressed(Sprite up)
+    {
         var src = up.texture;
         var tex = new Texture2D(src.width, src.height, null, src.name + "Down");
         int shift = src.height / 24;
@@ -80,9 +91,7 @@ public static class DrivingUi
                 tex.SetPixel(x, y, new Color(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, c.a));
             }
         tex.Apply();
-        var s = new Sprite(tex, src.name + "Down");
-        PressedCache[up] = s;
-        return s;
+        return new Sprite(tex, src.name + "Down");
     }
 }
 

@@ -36,6 +36,17 @@ public static class GameBoot
         SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
+        // In a window, the code a level's load runs is compiled while the menu shows, the
+        // builders first (headless runs keep every core for themselves): the game's, the
+        // engine's and its window's, and the physics'.
+        if (!Application.isHeadless)
+        {
+            var ours = AppDomain.CurrentDomain.GetAssemblies()
+                .Where(a => a.GetName().Name is { } n && n.StartsWith("Busline", StringComparison.Ordinal))
+                .Append(typeof(Jitter2.World).Assembly).Distinct().ToArray();
+            CodeWarmUp.Begin(ours, "Busline.Game.Content", "Busline.Game.Scenes", "Busline.Game.City", "Busline.Engine.Vehicles",
+                "Busline.Engine.Physics", "Busline.Engine.Raylib", "Busline.Game");
+        }
     }
 
     /// <summary>What the player is told when progress cannot be saved.</summary>

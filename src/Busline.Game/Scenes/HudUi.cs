@@ -165,23 +165,38 @@ public static class HudUi
         return UiKit.Label(card, label + "Count", "0", size, UiKit.Accent, TextAnchor.MiddleRight, bold: true).At(0f, 0f, 460, y, 240, 32);
     }
 
-    private static Sprite? s_limitSign, s_gearUp, s_gearDown;
+    /// <summary>What draws the HUD's own pictures (on any thread), so that its build finds them drawn.</summary>
+    internal static IEnumerable<Action> PictureDrawers()
+    {
+        yield return () => UiArt.Mood(3);
+        yield return () => UiArt.Mood(1);
+        yield return () => UiArt.Mood(0);
+        foreach (var kind in new[] { IconKind.Clock, IconKind.Coin, IconKind.Star, IconKind.Passenger, IconKind.Speedometer,
+                     IconKind.Fuel, IconKind.DoorOpen, IconKind.DoorClose })
+            yield return () => UiArt.Icon(kind);
+        yield return () => LimitSign();
+        yield return () => GearKey(pressed: false);
+        yield return () => GearKey(pressed: true);
+    }
 
-    /// <summary>The round speed-limit sign: white face, red rim.</summary>
-    private static Sprite LimitSign() => s_limitSign ??= Draw("SpeedLimitSign", 128, c =>
+    private static readonly Lazy<Sprite> s_limitSign = new(() => Draw("SpeedLimitSign", 128, c =>
     {
         c.FillSoft(Shape.Circle(64f, 66f, 60f), new Color(0f, 0f, 0f, 0.35f), 5f);
         c.Fill(Shape.Circle(64f, 64f, 60f), Color.white);
         c.Fill(Shape.Ring(new Vector2(64f, 64f), 52f, 15f), Color.Bytes(214, 34, 34));
         c.Fill(Shape.Outline(Shape.Circle(64f, 64f, 60f), 2f), Color.Bytes(90, 20, 20));
-    });
+    }));
+    private static readonly Lazy<Sprite> s_gearUp = new(() => DrawGearKey(pressed: false)), s_gearDown = new(() => DrawGearKey(pressed: true));
+
+    /// <summary>The round speed-limit sign: white face, red rim.</summary>
+    private static Sprite LimitSign() => s_limitSign.Value;
 
     /// <summary>A gear key, white to be tinted by the button's colour: dim when released, bright with a glow when selected.</summary>
-    private static Sprite GearKey(bool pressed)
+    private static Sprite GearKey(bool pressed) => (pressed ? s_gearDown : s_gearUp).Value;
+
+    private static Sprite DrawGearKey(bool pressed)
     {
-        if (pressed && s_gearDown != null) return s_gearDown;
-        if (!pressed && s_gearUp != null) return s_gearUp;
-        var s = Draw(pressed ? "GearKeyDown" : "GearKeyUp", 128, c =>
+        return Draw(pressed ? "GearKeyDown" : "GearKeyUp", 128, c =>
         {
             var body = Shape.Box(new Vector2(64f, 62f), new Vector2(52f, 50f), 18f);
             if (pressed) c.FillSoft(Shape.Grow(body, 6f), new Color(1f, 1f, 1f, 0.6f), 10f);
@@ -191,8 +206,6 @@ public static class HudUi
             c.Fill(body, VectorCanvas.Vertical(top, bottom, 12f, 112f));
             c.Fill(Shape.Outline(body, 4f), pressed ? Color.white : new Color(0.2f, 0.2f, 0.2f));
         });
-        if (pressed) s_gearDown = s; else s_gearUp = s;
-        return s;
     }
 
     private static Sprite Draw(string name, int size, Action<VectorCanvas> paint)

@@ -28,6 +28,8 @@ public static class LevelScene
         // Reading the town and its levels and drawing the town's pictures touch no object: a
         // worker does them while the buses and the pages are built here.
         var prepared = Task.Run(() => Prepare(theme, style, selected));
+        // And another draws the pages' pictures before the pages are built.
+        _ = Task.Run(LevelUi.DrawPictures);
         CityKit.BuildEnvironment(style);
         yield return 0.02f;
 
@@ -75,10 +77,26 @@ public static class LevelScene
     /// <summary>What a level scene reads and draws before it builds: the levels and their town, the town's textures, the map's picture of the selected level.</summary>
     private static (LevelData[] data, CityModel city) Prepare(string theme, CityStyle style, int selected)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        // The facade atlas, the largest of the town's pictures, is drawn beside the rest of them
+        // and beside the reading.
+        var atlas = Task.Run(() => CityTextures.FacadeAtlas(style));
+        var pictures = Task.Run(() => TownArt.DrawTextures(style));
         var data = LevelCatalogue.For(theme);
         var city = CityCatalogue.For(theme);
-        TownArt.DrawTextures(style);
+        double read = clock.Elapsed.TotalMilliseconds;
+        // Where the town's lanes cross, for the traffic: a long sum over every pair of lanes.
+        var crossings = Task.Run(city.EnsureCrossingsLinked);
         MiniMapUi.DrawPicture(RoadsOf(city), data[selected - 1].Path.Points);
+        double map = clock.Elapsed.TotalMilliseconds;
+        Task.WaitAll(atlas, pictures, crossings);
+        // The smaller copies of the largest ones, which a software renderer would make on the
+        // thread that draws when each is first sent to it.
+        Parallel.Invoke(
+            () => atlas.Result.Texture.BuildMipmaps(),
+            () => CityTextures.Asphalt(style.Asphalt).BuildMipmaps(),
+            () => CityTextures.Paving(style.Sidewalk).BuildMipmaps());
+        Log.Debug($"Level scene '{theme}' prepared in {clock.Elapsed.TotalMilliseconds:F0} ms: levels and town read in {read:F0}, map {map - read:F0}; town pictures and their smaller copies done at {clock.Elapsed.TotalMilliseconds:F0}");
         return (data, city);
     }
 
@@ -130,7 +148,14 @@ public static class LevelScene
         var route = data.Path;
         LevelContent.Build(level, data, theme, style, ui, seed);
         yield return 0.5f;
-        RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
+        var dressing = RouteDressing.Build(level.transform, city, route, data.Lights!, data.Traffic, seed, style, ui.Tutorial, data.Stops.Select(st => st.At).ToArray());
+        yield return 0.6f;
+        // The traffic's cars are made here, a few a step, rather than all in the level's first
+        // frame. Without a window a step costs only its count, and one step for all of them keeps
+        // the frames a headless load takes (and so every recorded headless run) as they were.
+        var traffic = dressing.TrafficSystem;
+        foreach (int made in traffic.PrepareCars(Application.isHeadless ? int.MaxValue : CarsPerStep))
+            yield return 0.6f + 0.4f * made / Math.Max(1, traffic.carCount);
         var info = level.AddComponent<LevelRouteInfo>();
         info.route = route;
         info.stopsAt = data.Stops.Select(st => st.At).ToArray();
@@ -140,6 +165,9 @@ public static class LevelScene
         shown.route = route.Points;
         yield return 1f;
     }
+
+    /// <summary>Traffic cars made in one build step in a window (a copy takes about 2 ms).</summary>
+    private const int CarsPerStep = 6;
 
     private static GameObject BusTemplate(int number, CityStyle style)
     {

@@ -1,5 +1,6 @@
 using Busline.Engine;
 using Busline.Engine.UI;
+using Busline.Game.Content.Art;
 
 namespace Busline.Game.Scenes;
 
@@ -14,6 +15,26 @@ public static class LevelUi
         Refs? refs = null;
         foreach (float _ in BuildInSteps(mgr, theme, camera, r => refs = r)) { }
         return refs!;
+    }
+
+    /// <summary>Workers drawing the pages' pictures at once: a few, to leave the cores to the build and the town's pictures.</summary>
+    private const int PictureWorkers = 4;
+
+    /// <summary>
+    /// Draws the pictures of the pages (icons, pedals, HUD signs, the tutorial's hand, the map's
+    /// markers) side by side on the thread pool, the first the build uses first. Pictures touch no
+    /// object: workers draw them while the build goes on, and the build waits only for one still
+    /// being drawn. Each is drawn once in the process, so asking again costs nothing.
+    /// </summary>
+    public static void DrawPictures()
+    {
+        var drawers = new List<Action>();
+        drawers.AddRange(DrivingUi.PictureDrawers());
+        foreach (var kind in new[] { IconKind.Play, IconKind.Coin, IconKind.Close }) drawers.Add(() => UiArt.Icon(kind));
+        drawers.AddRange(HudUi.PictureDrawers());
+        drawers.Add(() => FingerArt.PointingDown());
+        drawers.AddRange(MiniMapUi.MarkerDrawers());
+        Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = PictureWorkers }, drawers.ToArray());
     }
 
     /// <summary>The same pages as <see cref="Build"/>, a few at a time (each step yields its share done, 0..1); <paramref name="built"/> hears of them at the end.</summary>

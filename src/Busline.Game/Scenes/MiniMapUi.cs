@@ -120,15 +120,24 @@ public static class MiniMapUi
 
     /// <summary>
     /// Draws the picture <see cref="SetTown"/> would show for these roads and route, unless it is
-    /// the one kept. It touches no object, so it may run on a worker thread while a scene loads.
+    /// the one kept, with its smaller copies for the graphics card. It touches no object, so it
+    /// may run on a worker thread while a scene loads.
     /// </summary>
-    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route);
+    public static void DrawPicture(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    {
+        var picture = PictureOf(roads, route, out bool drawn);
+        if (drawn) picture.Sprite.texture.BuildMipmaps();
+    }
 
-    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route)
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route) => PictureOf(roads, route, out _);
+
+    private static TownPicture PictureOf(IReadOnlyList<MapRoad> roads, IReadOnlyList<Vector3>? route, out bool drawn)
     {
         lock (s_pictures)
         {
+            drawn = false;
             if (s_pictures.TryGetValue(roads, out var picture) && ReferenceEquals(picture.Route, route)) return picture;
+            drawn = true;
             var texture = DrawTown(roads, route, out var centre, out var metres);
             picture = new TownPicture(route, new Sprite(texture, "MiniMapTown"), centre, metres);
             s_pictures.AddOrUpdate(roads, picture);
@@ -223,10 +232,21 @@ public static class MiniMapUi
         for (int i = 0; i + 1 < line.Count; i++) canvas.FillStroke(on(line[i]), on(line[i + 1]), width, color);
     }
 
-    private static Sprite? s_bus, s_car, s_stop;
+    /// <summary>What draws the map's markers (on any thread), so that the map's build finds them drawn.</summary>
+    internal static IEnumerable<Action> MarkerDrawers()
+    {
+        yield return () => StopSprite();
+        yield return () => BusSprite();
+        yield return () => CarSprite();
+    }
+
+    private static readonly Lazy<Sprite> s_bus = new(DrawBus), s_car = new(DrawCar), s_stop = new(DrawStop);
+    private static Sprite BusSprite() => s_bus.Value;
+    private static Sprite CarSprite() => s_car.Value;
+    private static Sprite StopSprite() => s_stop.Value;
 
     /// <summary>The bus: a white arrow pointing up, with a dark edge.</summary>
-    private static Sprite BusSprite() => s_bus ??= Draw("MiniMapBus", 64, c =>
+    private static Sprite DrawBus() => Draw("MiniMapBus", 64, c =>
     {
         var arrow = Shape.Polygon(0.06f, new Vector2(0f, -0.82f), new Vector2(0.68f, 0.74f), new Vector2(0f, 0.38f), new Vector2(-0.68f, 0.74f));
         c.FillSoft(Shape.Grow(arrow, 0.12f), new Color(0f, 0f, 0f, 0.6f), 4f);
@@ -235,7 +255,7 @@ public static class MiniMapUi
     });
 
     /// <summary>A car from above, pointing up: a red body with a light windscreen.</summary>
-    private static Sprite CarSprite() => s_car ??= Draw("MiniMapCar", 48, c =>
+    private static Sprite DrawCar() => Draw("MiniMapCar", 48, c =>
     {
         var body = Shape.Box(Vector2.Zero, new Vector2(0.56f, 0.9f), 0.3f);
         c.Fill(Shape.Grow(body, 0.08f), new Color(0f, 0f, 0f, 0.55f));
@@ -244,7 +264,7 @@ public static class MiniMapUi
     });
 
     /// <summary>The next stop: a yellow disc with a white bus-stop sign in it.</summary>
-    private static Sprite StopSprite() => s_stop ??= Draw("MiniMapStop", 64, c =>
+    private static Sprite DrawStop() => Draw("MiniMapStop", 64, c =>
     {
         c.FillSoft(Shape.Circle(0f, 0.06f, 0.9f), new Color(0f, 0f, 0f, 0.5f), 4f);
         c.Fill(Shape.Circle(0f, 0f, 0.84f), Color.Bytes(255, 190, 30));

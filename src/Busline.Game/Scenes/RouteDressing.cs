@@ -202,6 +202,8 @@ public static class RouteDressing
         // The spawner comes first, so its cars exist when the culling collects the children.
         var system = root.AddComponent<TrafficSystem>();
         system.waypoints = container;
+        city.EnsureCrossingsLinked();
+        system.crossingsLinked = true;
         system.carCount = Math.Max(0, traffic);
         system.seed = seed;
         system.templates = Templates(seed);

@@ -217,11 +217,13 @@ internal static class FingerArt
     /// <summary>Where the fingertip sits in the picture, as a fraction of its height from the top.</summary>
     public const float TipPivotY = 0.92f;
 
-    private static Sprite? s_down;
+    private static readonly Lazy<Sprite> s_down = new(DrawPointingDown);
 
-    public static Sprite PointingDown()
+    /// <summary>The tutorial's pointing hand (drawn once, by whoever asks first).</summary>
+    public static Sprite PointingDown() => s_down.Value;
+
+    private static Sprite DrawPointingDown()
     {
-        if (s_down != null) return s_down;
         var c = VectorCanvas.Unit(UiArt.IconSize, 16f);
         var skin = Color.Bytes(255, 214, 170);
         var skinShade = Color.Bytes(236, 178, 130);
@@ -249,7 +251,6 @@ internal static class FingerArt
 
         var tex = c.ToTexture("TutorialFinger");
         tex.Apply();
-        s_down = new Sprite(tex, "TutorialFinger");
-        return s_down;
+        return new Sprite(tex, "TutorialFinger");
     }
 }

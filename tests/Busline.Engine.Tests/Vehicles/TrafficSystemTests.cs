@@ -100,6 +100,53 @@ public class TrafficSystemTests
         return null;
     }
 
+    /// <summary>
+    /// Cars made while the scene is built wait switched off, then the spawner's start brings them
+    /// to life: the same cars in the same places as cars made at start, driving the same way.
+    /// </summary>
+    [Fact]
+    public void CarsMadeWhileTheSceneIsBuilt_DriveExactlyLikeCarsMadeAtStart()
+    {
+        List<string> Run(bool ahead)
+        {
+            var host = NewWorld();
+            TrafficSystem? traffic = null;
+            int waitingOff = 0, steps = 0;
+            SceneManager.Register("Town", scene =>
+            {
+                Camera(new Vector3(0, 20, -60), 0f);
+                Bus(new Vector3(216, 0, -100), -90f);
+                traffic = Spawner(Town(), 16, seed: 7);
+                if (ahead)
+                {
+                    foreach (int made in traffic.PrepareCars(perStep: 5)) steps++;
+                    waitingOff = traffic.cars.Count(c => !c.gameObject.activeSelf);
+                }
+            });
+            SceneManager.LoadScene("Town");
+            host.Step();
+            if (ahead)
+            {
+                Assert.Equal(3, steps); // after 5, 10 and 15
+                Assert.Equal(16, waitingOff);
+            }
+            var poses = new List<string>();
+            for (int frame = 0; frame < 240; frame++)
+            {
+                host.Step();
+                if (frame % 60 != 0) continue;
+                foreach (var car in traffic!.cars)
+                    poses.Add($"{frame} {car.name} {car.gameObject.activeSelf} {car.currentLane?.Name} {car.transform.position:F4} {car.transform.rotation:F4}");
+            }
+            return poses;
+        }
+
+        var atStart = Run(ahead: false);
+        var madeAhead = Run(ahead: true);
+        Assert.Equal(16 * 4, atStart.Count);
+        Assert.Equal(atStart, madeAhead);
+    }
+
     [Fact]
     public void KeepsItsCount_RecyclingCarsFromTheDeadEnd_AndNothingEverOverlaps()
     {

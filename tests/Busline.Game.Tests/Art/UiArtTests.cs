@@ -19,6 +19,29 @@ public class UiArtTests
 
     private static byte Alpha(Texture2D t, int x, int y) => t.pixels[(y * t.width + x) * 4 + 3];
 
+    /// <summary>Workers draw a level's pictures while its pages are built: threads asking for one picture at once all get the one drawn.</summary>
+    [Fact]
+    public void Threads_asking_for_a_picture_at_once_share_the_one_drawn()
+    {
+        for (int round = 0; round < 4; round++)
+        {
+            // Colours no other test asks for, so the picture is drawn here.
+            var top = new Color(0.11f + round * 0.01f, 0.52f, 0.73f);
+            var bottom = new Color(0.21f, 0.32f + round * 0.01f, 0.43f);
+            var got = new Sprite[8];
+            using var start = new Barrier(got.Length);
+            var threads = Enumerable.Range(0, got.Length).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                got[i] = UiArt.RoundedButton(top, bottom);
+            })).ToList();
+            threads.ForEach(t => t.Start());
+            threads.ForEach(t => t.Join());
+            Assert.All(got, s => Assert.Same(got[0], s));
+            Assert.NotNull(got[0].texture.TakeMipmaps()); // made with its smaller copies, for its first upload
+        }
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void An_icon_is_a_smooth_shape_on_a_clear_background(IconKind kind)

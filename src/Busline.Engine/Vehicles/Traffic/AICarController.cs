@@ -169,10 +169,7 @@ public class AICarController : Component
         ArgumentNullException.ThrowIfNull(lane);
         EnsureState();
         distance = Math.Clamp(distance, 0f, lane.Length);
-        var p = lane.PointAt(distance);
-        var t = lane.TangentAt(distance);
-        var flat = Vector3.Normalize(new Vector3(t.X, 0f, t.Z));
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(flat.X, flat.Z));
+        PoseOn(lane, distance, out var p, out var rot, out var flat);
         var body = _body ?? GetComponent<Rigidbody>();
         if (body != null)
         {
@@ -183,6 +180,15 @@ public class AICarController : Component
         }
         else transform.SetPositionAndRotation(p, rot);
         AssignLane(lane, distance);
+    }
+
+    /// <summary>Where a car placed at <paramref name="distance"/> along <paramref name="lane"/> stands, facing along it (level).</summary>
+    internal static void PoseOn(LanePath lane, float distance, out Vector3 position, out Quaternion rotation, out Vector3 forward)
+    {
+        position = lane.PointAt(distance);
+        var t = lane.TangentAt(distance);
+        forward = Vector3.Normalize(new Vector3(t.X, 0f, t.Z));
+        rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(forward.X, forward.Z));
     }
 
     /// <summary>Starts the car's route on <paramref name="lane"/> where it stands (at <paramref name="distance"/> along), without moving it.</summary>

@@ -52,6 +52,8 @@ public class TrafficSystem : Component
     public float deadEndPatience = 8f;
     /// <summary>Cars looked at per frame.</summary>
     public int checksPerFrame = 4;
+    /// <summary>Where <see cref="waypoints"/>' lanes cross is linked already (by whoever made them), so it is not worked out again.</summary>
+    public bool crossingsLinked;
     public int seed = 1;
     /// <summary>Places no car is put on, at start or when recycled (the bus's starting stretch, its stops).</summary>
     public ClearArea[] clearAreas = Array.Empty<ClearArea>();
@@ -59,6 +61,9 @@ public class TrafficSystem : Component
     private const int PlaceAttempts = 24;
 
     private readonly List<AICarController> _cars = new();
+    // Cars made before Start (see PrepareCars) and the places Start puts them on.
+    private readonly List<(AICarController car, LanePath lane, float s)> _placed = new();
+    private bool _preparing;
     private LanePath[] _roadLanes = Array.Empty<LanePath>();
     private float[] _cumulative = Array.Empty<float>();
     private Footprint[] _templateOutlines = Array.Empty<Footprint>();
@@ -74,18 +79,62 @@ public class TrafficSystem : Component
 
     protected internal override void Start()
     {
+        if (_preparing)
+        {
+            // The cars were copied while the scene was built and wait switched off: each comes to
+            // life now, in turn, where and as a car made now would (its body joins the physics
+            // after everything else in the scene, in the same order).
+            _started = true;
+            for (int i = 0; i < _placed.Count; i++)
+            {
+                var (car, lane, s) = _placed[i];
+                if (!Exists(car)) continue;
+                car.transform.rotation = Quaternion.Identity;
+                car.gameObject.SetActive(true);
+                car.PlaceOn(lane, s);
+            }
+            _placed.Clear();
+            return;
+        }
+        if (!Begin()) return;
+        for (int i = 0; i < carCount; i++) SpawnSpread();
+    }
+
+    /// <summary>
+    /// Makes the starting cars before the spawner starts, <paramref name="perStep"/> at a time
+    /// (yielding how many are made so far between one lot and the next), so that a scene build can spread them over its steps
+    /// and they are part of the scene before it is shown; <see cref="Start"/> then puts them on
+    /// their lanes. The cars and their places are the ones Start would make. Nothing when it has
+    /// started already or the cars are made.
+    /// </summary>
+    public IEnumerable<int> PrepareCars(int perStep)
+    {
+        if (_started || _preparing) yield break;
+        _preparing = true;
+        if (!Begin()) yield break;
+        perStep = Math.Max(1, perStep);
+        for (int i = 0; i < carCount; i++)
+        {
+            SpawnSpread();
+            if ((i + 1) % perStep == 0 && i + 1 < carCount) yield return i + 1;
+        }
+    }
+
+    /// <summary>Lanes, outlines and the random sequence, as the cars are about to be made; false (and a warning) when none can be.</summary>
+    private bool Begin()
+    {
         _random = new Random(seed);
-        if (waypoints != null) LanePath.LinkCrossings(waypoints.lanes);
+        if (waypoints != null && !crossingsLinked) LanePath.LinkCrossings(waypoints.lanes);
         CollectLanes();
         _templateOutlines = new Footprint[templates.Length];
         for (int i = 0; i < templates.Length; i++) _templateOutlines[i] = templates[i] == null ? Footprint.DefaultCar : Footprint.Of(templates[i]);
-        _started = true;
+        if (!_preparing) _started = true;
         if (_roadLanes.Length == 0 || templates.Length == 0)
         {
             Log.Warning($"{name}: traffic needs lanes and car templates; none are made.");
-            return;
+            return false;
         }
-        for (int i = 0; i < carCount; i++) SpawnSpread();
+        return true;
     }
 
     /// <summary>Road lanes (not junction connectors), with their running lengths for picking a place by length.</summary>
@@ -187,7 +236,16 @@ public class TrafficSystem : Component
         var car = go.GetComponent<AICarController>() ?? go.AddComponent<AICarController>();
         if (car.seed == 0) car.seed = _random.Next(1, int.MaxValue);
         car.waypoints ??= waypoints;
-        car.PlaceOn(lane, s);
+        if (!_started)
+        {
+            // Made ahead of Start: switched off until then, it stands where it will be put, for the
+            // next ones to keep clear of.
+            go.SetActive(false);
+            AICarController.PoseOn(lane, Math.Clamp(s, 0f, lane.Length), out var at, out var facing, out _);
+            go.transform.SetPositionAndRotation(at, facing);
+            _placed.Add((car, lane, s));
+        }
+        else car.PlaceOn(lane, s);
         _cars.Add(car);
     }
 
@@ -268,6 +326,9 @@ public class TrafficSystem : Component
             if (ReferenceEquals(other, moving) || !Exists(other)) continue;
             if (FlatPose.Overlap(pose, outline, 0.5f, spacing, FlatPose.Of(other.transform), other.outline)) return false;
         }
+        // Cars made ahead of Start are made as Start would make them: when only this spawner's own
+        // cars are about (whatever scene is still showing while this one is built).
+        if (!_started) return true;
         var registry = TrafficRegistry.Current;
         var live = registry.Cars;
         for (int i = 0; i < live.Count; i++)

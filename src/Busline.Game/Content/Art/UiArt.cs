@@ -28,19 +28,21 @@ public static class UiArt
     public const int IconSize = 256;
     private const float IconMargin = 16f;
 
-    private static readonly Dictionary<string, Sprite> Cache = new();
+    // Each picture is drawn once, by whoever asks first: a worker may draw a level's pictures
+    // ahead of its build, and whoever asks for one being drawn waits for that one only.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
     private static Sprite Cached(string key, Func<Texture2D> draw)
     {
-        lock (Cache)
+        if (Cache.TryGetValue(key, out var known)) return known.Value;
+        return Cache.GetOrAdd(key, k => new Lazy<Sprite>(() =>
         {
-            if (Cache.TryGetValue(key, out var s)) return s;
             var tex = draw();
             tex.Apply();
-            s = new Sprite(tex, key);
-            Cache[key] = s;
-            return s;
-        }
+            // Its smaller copies too, made here rather than by a software renderer on the drawing thread.
+            tex.BuildMipmaps();
+            return new Sprite(tex, k);
+        })).Value;
     }
 
     /// <summary>True for icons drawn in their own colours rather than white.</summary>
