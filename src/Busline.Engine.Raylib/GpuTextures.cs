@@ -62,16 +62,18 @@ internal sealed unsafe class GpuTextures : IDisposable
     }
 
     /// <summary>
-    /// Has the driver make mipmaps once, for a tiny picture, right after the window opens: a
-    /// software renderer compiles what makes them the first time it is asked (tens of
-    /// milliseconds), which would otherwise land on a frame of the first load.
+    /// Has the driver make mipmaps once, right after the window opens: a software renderer
+    /// compiles what makes them the first time it is asked (tens of milliseconds), which would
+    /// otherwise land on a frame of the first load. The picture is of a town picture's size:
+    /// llvmpipe takes another way for tiny ones, and warming that one left the first level frame
+    /// some 80 ms to pay.
     /// </summary>
     public static void WarmUp()
     {
-        var pixels = new byte[8 * 8 * 4];
+        var pixels = new byte[128 * 192 * 4];
         fixed (byte* p = pixels)
         {
-            var image = new RImage { Data = p, Width = 8, Height = 8, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+            var image = new RImage { Data = p, Width = 128, Height = 192, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.LoadTextureFromImage(image);
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, RTextureFilter.Trilinear);

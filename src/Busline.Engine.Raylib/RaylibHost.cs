@@ -261,6 +261,9 @@ public static class RaylibHost
                 t = LoadFrameLog.Now();
                 _scene.Prefetch(PrefetchBudgetMs);
                 LoadFrameLog.Note("prefetch", t);
+                t = LoadFrameLog.Now();
+                _scene.WarmUp(WarmUpBudgetMs, w, h);
+                LoadFrameLog.Note("warm-up", t);
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
             finally
@@ -272,6 +275,9 @@ public static class RaylibHost
         }
 
         private const int SoftwareFlushPieces = 3;
+
+        /// <summary>Time a frame may spend drawing a scene being built once in each of its ways, unseen, ms.</summary>
+        private const double WarmUpBudgetMs = 8.0;
 
         /// <summary>Time a frame may spend sending a scene being built to the graphics card, ms.</summary>
         private const double PrefetchBudgetMs = 6.0;

@@ -463,6 +463,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     case MeshRenderer mr:
                         if (mr.mesh is { triangleCount: > 0 } mesh) _meshes.Get(mesh);
                         if (mr.material?.texture is { } texture) _textures.Get(texture, repeat: true);
+                        NoteForWarmUp(mr);
                         break;
                     case Busline.Engine.UI.Image { sprite: { } sprite }:
                         _textures.Get(sprite.texture, repeat: false);
@@ -475,6 +476,97 @@ internal sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < n; i++) _prefetch.Push(t.GetChild(i));
         }
         _buildingRoots.Clear();
+    }
+
+    // A software renderer makes the machine code for each way of drawing (program, picture and
+    // its filtering, depth writes, vertex layout) the first time it is used: tens of ms each,
+    // which would all land on a new level's first frame. The ways the scene being built will use
+    // are drawn once while it loads, with nothing reaching the screen.
+    private readonly HashSet<long> _warmed = new();
+    private readonly List<(GpuMeshes.Entry mesh, Material material, bool seeThrough)> _warmPending = new();
+
+    private void NoteForWarmUp(MeshRenderer mr)
+    {
+        var mat = mr.material ?? Fallback;
+        GpuMeshes.Entry entry;
+        bool colours;
+        if (mr.mesh != null)
+        {
+            if (mr.mesh.triangleCount == 0) return;
+            entry = _meshes.Get(mr.mesh);
+            colours = mr.mesh.colors != null;
+        }
+        else
+        {
+            entry = _primitives[((uint)mr.shape < PrimitiveGeometry.ShapeCount ? (int)mr.shape : 0) * 2];
+            colours = false;
+        }
+        if (entry.Parts.Length == 0) return;
+        uint texture = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : 0;
+        bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
+        long key = (long)texture << 8 | (mat.texture != null ? 1L : 0L) | (mat.unlit ? 0L : 2L) | (seeThrough ? 4L : 0L) | (colours ? 8L : 0L);
+        if (_warmed.Add(key)) _warmPending.Add((entry, mat, seeThrough));
+    }
+
+    /// <summary>
+    /// Draws each new way of drawing found by <see cref="Prefetch"/> once, with a projection that
+    /// puts every vertex past the far plane (nothing reaches the screen), for up to
+    /// <paramref name="budgetMs"/>.
+    /// </summary>
+    public void WarmUp(double budgetMs, int renderWidth, int renderHeight)
+    {
+        if (!_ready || _warmPending.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        _instances[0] = default;
+        uint vbo = UploadInstances(1);
+        // Every vertex lands beyond the far plane and is clipped away.
+        var nowhere = default(Matrix4x4);
+        nowhere.M43 = 2f;
+        nowhere.M44 = 1f;
+        int unit = 0;
+        for (int i = 0; i < _shader.Count; i++)
+        {
+            var program = _shader[i];
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.SetUniformMatrix(program.ViewProjection, nowhere);
+            Rlgl.SetUniform(program.Texture, &unit, (int)RUniform.Int, 1);
+        }
+        var white = Vector4.One;
+        Rlgl.SetVertexAttributeDefault(SurfaceShader.ColorLocation, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
+        Rlgl.ActiveTextureSlot(0);
+        int done = 0;
+        while (done < _warmPending.Count && (done == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - start <= budget))
+        {
+            var (mesh, mat, seeThrough) = _warmPending[done++];
+            var part = mesh.Parts[0];
+            if (part.VaoId == 0) continue;
+            var program = _shader.For(textured: mat.texture != null, lit: !mat.unlit);
+            Rlgl.EnableShader(program.Shader.Id);
+            if (mat.texture != null) Rlgl.EnableTexture(_textures.Get(mat.texture, repeat: true).Texture.Id);
+            if (seeThrough) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+            Rlgl.EnableVertexArray(part.VaoId);
+            Rlgl.EnableVertexBuffer(vbo);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, 0);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, 16);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, 32);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, 48);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, 60);
+            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, 72);
+            Rlgl.DrawVertexArrayElementsInstanced(0, Math.Min(3, part.TriangleCount * 3), null, 1);
+        }
+        _warmPending.RemoveRange(0, done);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, renderWidth, renderHeight);
     }
 
     // ------------------------------------------------------------------ drawing
