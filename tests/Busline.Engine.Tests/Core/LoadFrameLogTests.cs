@@ -58,7 +58,9 @@ public class LoadFrameLogTests
         {
             new GameObject("quick");
             yield return 0.5f;
-            Spin(12); // the long step, after half the build
+            // The long step, after half the build: long enough that a busy machine descheduling
+            // the quick step does not make that one the longest.
+            Spin(40);
             new GameObject("starter").AddComponent<SlowStart>();
             yield return 1f;
         }
@@ -72,7 +74,7 @@ public class LoadFrameLogTests
 
     private sealed class SlowStart : Component
     {
-        protected internal override void Start() => Spin(12);
+        protected internal override void Start() => Spin(40);
     }
 
     private sealed class SlowUpdate : Component
