@@ -37,6 +37,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     private readonly List<Entry> _all = new();
     private int _nextId, _frame, _sweepCountdown = SweepEvery;
 
+    /// <summary>Meshes sent to the GPU so far (a change says something new was sent).</summary>
+    public int Uploads { get; private set; }
+
     /// <summary>Meshes on the GPU now (for leak checks in the log).</summary>
     public int Count => _all.Count;
 
@@ -47,6 +50,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             e = new Entry(mesh, _nextId++);
             Upload(mesh, e);
+            Uploads++;
             _byMesh.Add(mesh, e);
             _all.Add(e);
         }
@@ -54,6 +58,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         {
             Free(e);
             Upload(mesh, e);
+            Uploads++;
         }
         e.LastUsed = _frame;
         return e;

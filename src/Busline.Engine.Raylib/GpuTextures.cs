@@ -25,6 +25,9 @@ internal sealed unsafe class GpuTextures : IDisposable
         public Entry(Texture2D owner) { Owner = new WeakReference<Texture2D>(owner); }
     }
 
+    /// <summary>Pictures sent to the GPU so far, new or changed (a change says something new was sent).</summary>
+    public int Uploads { get; private set; }
+
     private readonly ConditionalWeakTable<Texture2D, Entry> _byTexture = new();
     private readonly List<Entry> _all = new();
     private int _sweepCountdown = SweepEvery;
@@ -44,12 +47,14 @@ internal sealed unsafe class GpuTextures : IDisposable
         {
             e = new Entry(texture);
             Upload(texture, e);
+            Uploads++;
             _byTexture.Add(texture, e);
             _all.Add(e);
         }
         else if (e.Version != texture.version)
         {
             Refresh(texture, e);
+            Uploads++;
         }
         if (e.Repeat != repeat)
         {
@@ -66,14 +71,21 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// compiles what makes them the first time it is asked (tens of milliseconds), which would
     /// otherwise land on a frame of the first load. The picture is of a town picture's size:
     /// llvmpipe takes another way for tiny ones, and warming that one left the first level frame
-    /// some 80 ms to pay.
+    /// some 80 ms to pay; power-of-two sizes take a third.
     /// </summary>
     public static void WarmUp()
     {
-        var pixels = new byte[128 * 192 * 4];
+        // Power-of-two and other sizes go different ways.
+        WarmUp(8, 8);
+        WarmUp(128, 192);
+    }
+
+    private static void WarmUp(int width, int height)
+    {
+        var pixels = new byte[width * height * 4];
         fixed (byte* p = pixels)
         {
-            var image = new RImage { Data = p, Width = 128, Height = 192, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+            var image = new RImage { Data = p, Width = width, Height = height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
             var tex = RL.LoadTextureFromImage(image);
             RL.GenTextureMipmaps(ref tex);
             RL.SetTextureFilter(tex, RTextureFilter.Trilinear);

@@ -129,6 +129,7 @@ public static class RaylibHost
             }
             finally
             {
+                SceneTable.ReadyToShow = null;
                 if (_haveScaled) RL.UnloadRenderTexture(_scaled);
                 _ui.Dispose();
                 _scene.Dispose();
@@ -161,6 +162,8 @@ public static class RaylibHost
             }
             LoadGamepadMappings();
             _scene.Load();
+            // A built level is shown once its meshes and pictures are on the graphics card.
+            SceneTable.ReadyToShow = _scene.ReadyToShow;
             _ui.Load();
             GpuTextures.WarmUp();
             Application.isHeadless = false;
@@ -182,6 +185,7 @@ public static class RaylibHost
             long reportAt = 5000, reportFrames = 0;
             double reportFrom = 0;
             long frameStart = Stopwatch.GetTimestamp();
+            _frameStart = frameStart;
             while (!RL.WindowShouldClose() && !Application.QuitRequested && (_o.MaxFrames <= 0 || frames < _o.MaxFrames))
             {
                 _input.Poll();
@@ -217,6 +221,7 @@ public static class RaylibHost
                     catch (Exception e) { Log.Error($"Frame report failed: {e}"); }
                 }
                 frameStart = now;
+                _frameStart = now;
 
                 if (_o.Verbose && clock.ElapsedMilliseconds >= reportAt)
                 {
@@ -259,10 +264,13 @@ public static class RaylibHost
                 _ui.Draw(_scene.Canvases, RL.GetScreenWidth(), RL.GetScreenHeight());
                 LoadFrameLog.Note("ui", t);
                 t = LoadFrameLog.Now();
-                _scene.Prefetch(PrefetchBudgetMs);
+                // What is sent early shares the frame with the build: together they stay under FrameLimitMs.
+                double left = FrameLimitMs - Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+                _scene.Prefetch(Math.Min(left, World.Current.Scenes.Held ? HeldPrefetchBudgetMs : PrefetchBudgetMs));
                 LoadFrameLog.Note("prefetch", t);
                 t = LoadFrameLog.Now();
-                _scene.WarmUp(WarmUpBudgetMs, w, h);
+                left = FrameLimitMs - Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+                _scene.WarmUp(Math.Min(left, WarmUpBudgetMs), w, h);
                 LoadFrameLog.Note("warm-up", t);
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
@@ -273,6 +281,13 @@ public static class RaylibHost
                 LoadFrameLog.Note("present", t);
             }
         }
+
+        /// <summary>The same once the scene is built and waits only for this (no building shares the frame).</summary>
+        private const double HeldPrefetchBudgetMs = 24.0;
+
+        /// <summary>A frame of a load that has spent this much sends nothing early and warms nothing up, ms.</summary>
+        private const double FrameLimitMs = 36.0;
+        private long _frameStart;
 
         private const int SoftwareFlushPieces = 3;
 
@@ -297,6 +312,7 @@ public static class RaylibHost
             }
             if (!_haveScaled || _scaled.Texture.Width != sw || _scaled.Texture.Height != sh)
             {
+                SceneTable.ReadyToShow = null;
                 if (_haveScaled) RL.UnloadRenderTexture(_scaled);
                 _scaled = RL.LoadRenderTexture(sw, sh);
                 RL.SetTextureFilter(_scaled.Texture, Raylib_cs.TextureFilter.Bilinear);

@@ -417,6 +417,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Stack<Transform> _prefetch = new();
     // The root the walk is in; the walk goes on from where the last frame's budget ran out.
     private int _prefetchRoot;
+    // The build steps run and the uploads made when the walk's current pass started, and whether
+    // the last whole pass found everything sent already.
+    private long _passFrom = -1;
+    private int _passUploads;
+    private bool _settled = true;
+
+    /// <summary>
+    /// Whether the scenes being built have been sent whole (a pass over them sent nothing new
+    /// and no build step ran meanwhile) and drawn once in each of their ways: a built scene is
+    /// held back until then, so its first frame has nothing left to send.
+    /// </summary>
+    public bool ReadyToShow() => _settled && _warmPending.Count == 0;
     /// <summary>A single upload longer than this (5 ms, in ticks) is named in the load log.</summary>
     private static readonly long SlowSend = System.Diagnostics.Stopwatch.Frequency / 200;
 
@@ -436,7 +448,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             _prefetch.Clear();
             _prefetchRoot = 0;
+            _passFrom = -1;
+            _settled = true;
             return;
+        }
+        if (budgetMs <= 0) return;
+        var scenes = World.Current.Scenes;
+        if (_passFrom < 0)
+        {
+            // A pass over every root starts: it settles the scene if it sends nothing and no
+            // build step runs meanwhile.
+            _passFrom = scenes.StepsRun;
+            _passUploads = _meshes.Uploads + _textures.Uploads;
+            _settled = false;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
@@ -447,7 +471,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 // Every root once a frame at most: a pass that is through waits for the next frame.
                 if (rootsStarted == _buildingRoots.Count) break;
-                if (_prefetchRoot >= _buildingRoots.Count) _prefetchRoot = 0;
+                if (_prefetchRoot >= _buildingRoots.Count)
+                {
+                    _prefetchRoot = 0;
+                    _settled = _passFrom == scenes.StepsRun && _passUploads == _meshes.Uploads + _textures.Uploads;
+                    _passFrom = scenes.StepsRun;
+                    _passUploads = _meshes.Uploads + _textures.Uploads;
+                }
                 _prefetch.Push(_buildingRoots[_prefetchRoot++].transform);
                 rootsStarted++;
             }
@@ -515,7 +545,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void WarmUp(double budgetMs, int renderWidth, int renderHeight)
     {
-        if (!_ready || _warmPending.Count == 0) return;
+        if (!_ready || _warmPending.Count == 0 || budgetMs <= 0) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long budget = (long)(budgetMs * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         Rlgl.DrawRenderBatchActive();
@@ -540,7 +570,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetVertexAttributeDefault(SurfaceShader.ColorLocation, &white, (int)Raylib_cs.ShaderAttributeDataType.Vec4, 4);
         Rlgl.ActiveTextureSlot(0);
         int done = 0;
-        while (done < _warmPending.Count && (done == 0 || System.Diagnostics.Stopwatch.GetTimestamp() - start <= budget))
+        while (done < _warmPending.Count && System.Diagnostics.Stopwatch.GetTimestamp() - start <= budget)
         {
             var (mesh, mat, seeThrough) = _warmPending[done++];
             var part = mesh.Parts[0];

@@ -54,7 +54,7 @@ public sealed class AsyncLoad
     internal bool Built;
     /// <summary>What the build took: milliseconds in all, frames it ran in, the longest frame's share.</summary>
     internal double BuildMs, LongestFrameMs;
-    internal int Frames, StepsRun, BuiltFrame = -1;
+    internal int Frames, StepsRun, BuiltFrame = -1, FramesHeld;
 }
 
 /// <summary>Scenes registered by name, loaded by name (replacing the current scene; persistent objects stay).</summary>
@@ -120,6 +120,17 @@ internal sealed class SceneTable
         _world = world;
         Active = new Scene("Untitled") { isLoaded = true };
     }
+
+    /// <summary>
+    /// Asked before a built scene is shown: a window that is still sending the scene's meshes and
+    /// pictures to the graphics card says no, and the loading screen stays a few frames longer
+    /// rather than the first frame of the level stopping to send them all. Null: shown at once.
+    /// </summary>
+    internal static Func<bool>? ReadyToShow;
+    /// <summary>Frames a built scene waits for <see cref="ReadyToShow"/> at most.</summary>
+    internal const int MaxFramesHeld = 60;
+    /// <summary>A built scene is waiting for <see cref="ReadyToShow"/> (its build is over: what is left is sending it).</summary>
+    internal bool Held;
 
     /// <summary>A frame at 60 per second leaves a load some 10 ms after its own work and drawing.</summary>
     public const double DefaultBudgetMs = 10;
@@ -189,6 +200,8 @@ internal sealed class SceneTable
         }
         double frameStart = Clock();
         bool spent = false;
+        // Set again below while a built scene still waits to be shown.
+        Held = _async.Exists(op => op.Built && op.allowSceneActivation);
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
@@ -212,8 +225,10 @@ internal sealed class SceneTable
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
-            if (op.Built && op.allowSceneActivation && !(spent && op.Frames > 0 && op.BuiltFrame == Time.frameCount))
+            if (op.Built && op.allowSceneActivation && !(spent && op.Frames > 0 && op.BuiltFrame == Time.frameCount)
+                && (ReadyToShow == null || ReadyToShow() || ++op.FramesHeld > MaxFramesHeld))
             {
+                Held = false;
                 _async.RemoveAt(i);
                 op.Steps!.Dispose();
                 double from = Clock();

@@ -156,6 +156,47 @@ public class LifecycleTests
         }
     }
 
+    [Fact]
+    public void ABuiltScene_WaitsWhileTheWindowIsStillSendingIt_ButNotForever()
+    {
+        var host = new HeadlessHost();
+        SceneManager.Register("Shown", _ => new GameObject("shown"));
+        SceneManager.Register("Sent", Quick);
+        SceneManager.LoadScene("Shown");
+        host.Step();
+        bool ready = false;
+        SceneTable.ReadyToShow = () => ready;
+        try
+        {
+            SceneManager.LoadSceneAsync("Sent");
+            host.Step(5);
+            Assert.Equal("Shown", SceneManager.GetActiveScene().name);
+            Assert.True(World.Current.Scenes.Held);
+            ready = true;
+            host.Step(2);
+            Assert.Equal("Sent", SceneManager.GetActiveScene().name);
+            Assert.False(World.Current.Scenes.Held);
+
+            // A window that never says yes holds a scene back for a second at most.
+            ready = false;
+            SceneManager.LoadSceneAsync("Shown");
+            host.Step(SceneTable.MaxFramesHeld / 2);
+            Assert.Equal("Sent", SceneManager.GetActiveScene().name);
+            host.Step(SceneTable.MaxFramesHeld);
+            Assert.Equal("Shown", SceneManager.GetActiveScene().name);
+        }
+        finally
+        {
+            SceneTable.ReadyToShow = null;
+        }
+
+        static IEnumerable<float> Quick(Scene s)
+        {
+            new GameObject("sent");
+            yield return 1f;
+        }
+    }
+
     /// <summary>
     /// An asynchronous load runs its builder's steps until the frame's budget is spent, never cutting
     /// a step short: cheap steps share a frame, a heavy one has a frame to itself. The progress shown
