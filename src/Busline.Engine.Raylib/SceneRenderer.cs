@@ -580,13 +580,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (mat.texture != null) Rlgl.EnableTexture(_textures.Get(mat.texture, repeat: true).Texture.Id);
             if (seeThrough) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
             Rlgl.EnableVertexArray(part.VaoId);
-            Rlgl.EnableVertexBuffer(vbo);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, 0);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, 16);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, 32);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, 48);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, 60);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, 72);
+            PointInstances(vbo, 0);
             Rlgl.DrawVertexArrayElementsInstanced(0, Math.Min(3, part.TriangleCount * 3), null, 1);
         }
         _warmPending.RemoveRange(0, done);
@@ -923,14 +917,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableVertexArray(part.VaoId);
                 _lastVao = part.VaoId;
             }
-            // Point the instance attributes at this run's slice of the buffer.
-            Rlgl.EnableVertexBuffer(vbo);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, offset);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, offset + 16);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, offset + 32);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
-            Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
+            PointInstances(vbo, offset);
             if (cells == null)
             {
                 Rlgl.DrawVertexArrayElementsInstanced(0, part.TriangleCount * 3, null, instances);
@@ -954,6 +941,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             DrawRange(runFrom, runCount);
         }
+    }
+
+    /// <summary>Points the bound vertex array's instance attributes at the instances from byte <paramref name="offset"/> of the buffer.</summary>
+    private static void PointInstances(uint vbo, int offset)
+    {
+        Rlgl.EnableVertexBuffer(vbo);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 0, 4, GlFloat, false, InstanceStride, offset);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 1, 4, GlFloat, false, InstanceStride, offset + 16);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 2, 4, GlFloat, false, InstanceStride, offset + 32);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 3, 3, GlFloat, false, InstanceStride, offset + 48);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 4, 3, GlFloat, false, InstanceStride, offset + 60);
+        Rlgl.SetVertexAttribute(SurfaceShader.InstanceLocation + 5, 3, GlFloat, false, InstanceStride, offset + 72);
     }
 
     private void DrawRange(int firstIndex, int indexCount)
