@@ -270,7 +270,14 @@ public static class RaylibHost
                 LoadFrameLog.Note("prefetch", t);
                 t = LoadFrameLog.Now();
                 left = FrameLimitMs - Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
-                _scene.WarmUp(Math.Min(left, WarmUpBudgetMs), w, h);
+                if (_drewScaled)
+                {
+                    // Into the picture the scene is drawn into: its format is part of what gets compiled.
+                    RL.BeginTextureMode(_scaled);
+                    _scene.WarmUp(Math.Min(left, WarmUpBudgetMs), _scaled.Texture.Width, _scaled.Texture.Height);
+                    RL.EndTextureMode();
+                }
+                else _scene.WarmUp(Math.Min(left, WarmUpBudgetMs), w, h);
                 LoadFrameLog.Note("warm-up", t);
                 if (_captureThisFrame || (Application.QuitRequested && _o.ScreenshotPath != null && !_captured)) Capture();
             }
@@ -299,20 +306,20 @@ public static class RaylibHost
 
         // The scene's own smaller picture when it is drawn at less than the window's size.
         private Raylib_cs.RenderTexture2D _scaled;
-        private bool _haveScaled;
+        private bool _haveScaled, _drewScaled;
 
         private void DrawScene(int w, int h)
         {
             float scale = Math.Clamp(_o.ResolutionScale, 0.25f, 1f);
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
-            if (scale >= 0.999f || sw >= w)
+            _drewScaled = !(scale >= 0.999f || sw >= w);
+            if (!_drewScaled)
             {
                 _scene.Draw(w, h);
                 return;
             }
             if (!_haveScaled || _scaled.Texture.Width != sw || _scaled.Texture.Height != sh)
             {
-                SceneTable.ReadyToShow = null;
                 if (_haveScaled) RL.UnloadRenderTexture(_scaled);
                 _scaled = RL.LoadRenderTexture(sw, sh);
                 RL.SetTextureFilter(_scaled.Texture, Raylib_cs.TextureFilter.Bilinear);
