@@ -69,13 +69,12 @@ internal sealed unsafe class GpuTextures : IDisposable
     /// <summary>
     /// Has the driver make mipmaps once, right after the window opens: a software renderer
     /// compiles what makes them the first time it is asked (tens of milliseconds), which would
-    /// otherwise land on a frame of the first load. The picture is of a town picture's size:
-    /// llvmpipe takes another way for tiny ones, and warming that one left the first level frame
-    /// some 80 ms to pay; power-of-two sizes take a third.
+    /// otherwise land on a frame of the first load. llvmpipe goes one way for power-of-two sizes
+    /// and another for the rest (a town picture's size here): warming only the first left the
+    /// first level frame some 80 ms to pay.
     /// </summary>
     public static void WarmUp()
     {
-        // Power-of-two and other sizes go different ways.
         WarmUp(8, 8);
         WarmUp(128, 192);
     }
@@ -97,21 +96,10 @@ internal sealed unsafe class GpuTextures : IDisposable
     {
         // Smaller copies made ahead (on a worker) go with the picture; else the driver makes them.
         var chain = t.filtered ? t.TakeMipmaps() : null;
-        if (chain != null)
+        fixed (byte* p = chain != null ? chain.rgba : t.pixels)
         {
-            fixed (byte* p = chain.rgba)
-            {
-                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = chain.levels, Format = RPixelFormat.UncompressedR8G8B8A8 };
-                e.Texture = RL.LoadTextureFromImage(image);
-            }
-        }
-        else
-        {
-            fixed (byte* p = t.pixels)
-            {
-                var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
-                e.Texture = RL.LoadTextureFromImage(image);
-            }
+            var image = new RImage { Data = p, Width = t.width, Height = t.height, Mipmaps = chain?.levels ?? 1, Format = RPixelFormat.UncompressedR8G8B8A8 };
+            e.Texture = RL.LoadTextureFromImage(image);
         }
         if (t.filtered)
         {

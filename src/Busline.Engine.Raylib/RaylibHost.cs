@@ -184,8 +184,7 @@ public static class RaylibHost
             var clock = Stopwatch.StartNew();
             long reportAt = 5000, reportFrames = 0;
             double reportFrom = 0;
-            long frameStart = Stopwatch.GetTimestamp();
-            _frameStart = frameStart;
+            _frameStart = Stopwatch.GetTimestamp();
             while (!RL.WindowShouldClose() && !Application.QuitRequested && (_o.MaxFrames <= 0 || frames < _o.MaxFrames))
             {
                 _input.Poll();
@@ -215,12 +214,11 @@ public static class RaylibHost
                 long now = Stopwatch.GetTimestamp();
                 if (_o.OnFrameShown != null)
                 {
-                    var stats = new RenderFrameStats(Stopwatch.GetElapsedTime(frameStart, now).TotalSeconds, _scene.DrawnLastFrame,
+                    var stats = new RenderFrameStats(Stopwatch.GetElapsedTime(_frameStart, now).TotalSeconds, _scene.DrawnLastFrame,
                         _scene.DrawCallsLastFrame, _scene.TrianglesLastFrame, _scene.MaterialsLastFrame);
                     try { _o.OnFrameShown(stats); }
                     catch (Exception e) { Log.Error($"Frame report failed: {e}"); }
                 }
-                frameStart = now;
                 _frameStart = now;
 
                 if (_o.Verbose && clock.ElapsedMilliseconds >= reportAt)
@@ -294,6 +292,7 @@ public static class RaylibHost
 
         /// <summary>A frame of a load that has spent this much sends nothing early and warms nothing up, ms.</summary>
         private const double FrameLimitMs = 36.0;
+        // When the frame being made began (the last one was shown).
         private long _frameStart;
 
         private const int SoftwareFlushPieces = 3;

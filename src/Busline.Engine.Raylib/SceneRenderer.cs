@@ -316,10 +316,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (mesh != null) { var b = mesh.bounds; c = b.center; e = b.extents; }
         else { c = Vector3.Zero; e = new Vector3(0.5f); }
         item.Center = Vector3.Transform(c, m);
-        float rx = e.X * e.X * (m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
-        float ry = e.Y * e.Y * (m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
-        float rz = e.Z * e.Z * (m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
-        item.Radius = MathF.Sqrt(rx + ry + rz);
+        item.Radius = BoundingRadius(e, in m);
 
         if (owner == null) return;
         kept.Valid = true;
@@ -344,12 +341,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         it.Center = o.center;
         it.Size = o.size;
         it.WorldCenter = Vector3.Transform(o.center, world);
-        var e = o.size * 0.5f;
-        float rx = e.X * e.X * (world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13);
-        float ry = e.Y * e.Y * (world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
-        float rz = e.Z * e.Z * (world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33);
-        it.Radius = MathF.Sqrt(rx + ry + rz);
+        it.Radius = BoundingRadius(o.size * 0.5f, in world);
     }
+
+    /// <summary>The radius of a sphere round a box of half-size <paramref name="extents"/> carried by <paramref name="m"/>.</summary>
+    private static float BoundingRadius(Vector3 extents, in Matrix4x4 m)
+    {
+        var e = extents;
+        float rx = e.X * e.X * (m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13);
+        float ry = e.Y * e.Y * (m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+        float rz = e.Z * e.Z * (m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33);
+        return MathF.Sqrt(rx + ry + rz);
+    }
+
+    /// <summary>Whether the material is drawn blended, after the solid surfaces: a see-through colour or a picture with see-through texels.</summary>
+    private bool SeeThrough(Material mat)
+        => mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
 
     /// <summary>A halo's glow: a card facing the main camera, a little in front of the lamp, faded when seen from behind.</summary>
     private void AddHalo(Halo halo, in Matrix4x4 world, int layer)
@@ -459,7 +466,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // A pass over every root starts: it settles the scene if it sends nothing and no
             // build step runs meanwhile.
             _passFrom = scenes.StepsRun;
-            _passUploads = _meshes.Uploads + _textures.Uploads;
+            _passUploads = Sent;
             _settled = false;
         }
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -474,9 +481,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (_prefetchRoot >= _buildingRoots.Count)
                 {
                     _prefetchRoot = 0;
-                    _settled = _passFrom == scenes.StepsRun && _passUploads == _meshes.Uploads + _textures.Uploads;
+                    _settled = _passFrom == scenes.StepsRun && _passUploads == Sent;
                     _passFrom = scenes.StepsRun;
-                    _passUploads = _meshes.Uploads + _textures.Uploads;
+                    _passUploads = Sent;
                 }
                 _prefetch.Push(_buildingRoots[_prefetchRoot++].transform);
                 rootsStarted++;
@@ -491,9 +498,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 switch (comps[i])
                 {
                     case MeshRenderer mr:
-                        if (mr.mesh is { triangleCount: > 0 } mesh) _meshes.Get(mesh);
-                        if (mr.material?.texture is { } texture) _textures.Get(texture, repeat: true);
-                        NoteForWarmUp(mr);
+                        Send(mr);
                         break;
                     case Busline.Engine.UI.Image { sprite: { } sprite }:
                         _textures.Get(sprite.texture, repeat: false);
@@ -515,7 +520,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly HashSet<long> _warmed = new();
     private readonly List<(GpuMeshes.Entry mesh, Material material, bool seeThrough)> _warmPending = new();
 
-    private void NoteForWarmUp(MeshRenderer mr)
+    /// <summary>Meshes and pictures sent so far (a change says the walk found something new).</summary>
+    private int Sent => _meshes.Uploads + _textures.Uploads;
+
+    /// <summary>Sends a renderer's mesh and picture, and notes its way of drawing for <see cref="WarmUp"/> if it is new.</summary>
+    private void Send(MeshRenderer mr)
     {
         var mat = mr.material ?? Fallback;
         GpuMeshes.Entry entry;
@@ -533,7 +542,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (entry.Parts.Length == 0) return;
         uint texture = mat.texture != null ? _textures.Get(mat.texture, repeat: true).Texture.Id : 0;
-        bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
+        bool seeThrough = SeeThrough(mat);
         long key = (long)texture << 8 | (mat.texture != null ? 1L : 0L) | (mat.unlit ? 0L : 2L) | (seeThrough ? 4L : 0L) | (colours ? 8L : 0L);
         if (_warmed.Add(key)) _warmPending.Add((entry, mat, seeThrough));
     }
@@ -706,8 +715,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             it.Draw = it.CoarseMesh != null && r < coarseRatio * -vc.Z ? it.CoarseMesh : it.Fine;
             it.Class = _classes.Of(mat);
 
-            bool seeThrough = mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
-            if (seeThrough) { _transparent[transparent] = i; _transparentKeys[transparent++] = -distance; }
+            if (SeeThrough(mat)) { _transparent[transparent] = i; _transparentKeys[transparent++] = -distance; }
             else { _opaque[opaque] = i; _opaqueKeys[opaque++] = distance; }
         }
         if (opaque + transparent == 0) return;

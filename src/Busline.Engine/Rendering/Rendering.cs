@@ -48,7 +48,7 @@ public class MeshRenderer : Component
         public Vector3 Offset, Size;
         public Mesh? Mesh;
         public int MeshVersion;
-        public bool Valid, Mirrored, Degenerate;
+        public bool Valid, Mirrored;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Radius;
