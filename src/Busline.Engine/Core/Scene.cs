@@ -55,6 +55,8 @@ public sealed class AsyncLoad
     /// <summary>What the build took: milliseconds in all, frames it ran in, the longest frame's share.</summary>
     internal double BuildMs, LongestFrameMs;
     internal int Frames, StepsRun, BuiltFrame = -1, FramesHeld;
+    /// <summary>What can be made ahead of the activation is made (see <see cref="Physics.PhysicsSystem"/>).</summary>
+    internal bool Prepared;
 }
 
 /// <summary>Scenes registered by name, loaded by name (replacing the current scene; persistent objects stay).</summary>
@@ -137,6 +139,8 @@ internal sealed class SceneTable
     public double BudgetMs = DefaultBudgetMs;
     /// <summary>Milliseconds from an arbitrary start: the wall clock the budget is measured on (tests set their own).</summary>
     internal Func<double> Clock = WallClock;
+    private double _prepareUntil;
+    private Func<bool>? _timeLeft;
     internal static double WallClock() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     /// <summary>Build steps run by asynchronous loads so far (a clock that counts them makes loads repeatable).</summary>
     internal long StepsRun;
@@ -225,8 +229,15 @@ internal sealed class SceneTable
         for (int i = 0; i < _async.Count; i++)
         {
             var op = _async[i];
-            if (op.Built && op.allowSceneActivation && !(spent && op.Frames > 0 && op.BuiltFrame == Time.frameCount)
-                && (ReadyToShow == null || ReadyToShow() || ++op.FramesHeld > MaxFramesHeld))
+            if (!op.Built || !op.allowSceneActivation || spent && op.Frames > 0 && op.BuiltFrame == Time.frameCount) continue;
+            // Without a window to wait for, nothing is made ahead: the scene goes live in this frame.
+            if (!op.Prepared)
+            {
+                _prepareUntil = frameStart + BudgetMs;
+                op.Prepared = ReadyToShow == null || Physics.PhysicsSystem.Prepare(op.Scene!, _timeLeft ??= () => Clock() < _prepareUntil);
+            }
+            bool ready = (ReadyToShow == null || ReadyToShow()) && op.Prepared;
+            if (ready || ++op.FramesHeld > MaxFramesHeld)
             {
                 Held = false;
                 _async.RemoveAt(i);

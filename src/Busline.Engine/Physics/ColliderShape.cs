@@ -25,6 +25,7 @@ internal sealed class ColliderShape : RigidBodyShape
     public int Index = -1;
 
     // The pose and size the shape was last built from, to notice edits of the collider.
+    public bool Placed;
     public Matrix4x4 BuiltFrom;
     public Vector3 BuiltCenter, BuiltSize;
 

@@ -229,6 +229,7 @@ public sealed class PhysicsSystem : FrameSystem
             for (int i = 0; i < _bodies.Count; i++) ApplyDamping(_bodies[i].Owner);
         }
 
+        if (_prepared.Count > 0 && !World.Current.Scenes.Loading) SweepPrepared();
         PushStatics();
         PushBodies(dt);
 
@@ -577,20 +578,102 @@ public sealed class PhysicsSystem : FrameSystem
         }
         else
         {
-            shape = new ColliderShape(c, this, null, _nextId++);
-            body = _world.CreateRigidBody();
-            body.Tag = c;
-            body.Friction = DefaultFriction;
-            shape.StaticBody = body;
-            ReportCollisions(body);
+            shape = NewStatic(c);
+            shape.Id = _nextId++;
+            body = shape.StaticBody!;
         }
         c.GetLocalBox(out var center, out var size);
-        PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
+        // A shape made ahead (see Prepare) or parked keeps its placing while nothing it hangs from moved.
+        if (!shape.Placed || center != shape.BuiltCenter || size != shape.BuiltSize || c.isTrigger != shape.IsTrigger || shape.ChainChanged())
+            PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
         body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         shape.Index = _statics.Count;
         _statics.Add(shape);
         c.Shape = shape;
+    }
+
+    /// <summary>A static collider's shape and its own static body, not yet in the broad phase.</summary>
+    private ColliderShape NewStatic(Collider c)
+    {
+        var shape = new ColliderShape(c, this, null, 0);
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.Friction = DefaultFriction;
+        body.MotionType = MotionType.Static;
+        shape.StaticBody = body;
+        ReportCollisions(body);
+        return shape;
+    }
+
+    // ---------------------------------------------------------------- ahead of a scene's activation
+
+    // Static colliders of a built scene given a body ahead of its activation, until it goes live.
+    private readonly List<ColliderShape> _prepared = new();
+    private static readonly List<Collider> s_found = new();
+    private static Scene? s_preparing;
+    private static int s_preparedUpTo;
+
+    /// <summary>
+    /// Makes the bodies and shapes of a built scene's static colliders while it waits to be shown,
+    /// a slice per call, until <paramref name="timeLeft"/> says no. A town has thousands of them,
+    /// and making them all when the scene goes live would stop its first frame for tens of
+    /// milliseconds; made here, each is parked (in the world, out of the broad phase) and its
+    /// collider takes it up when it is switched on. Returns true once every collider has its shape.
+    /// </summary>
+    internal static bool Prepare(Scene scene, Func<bool> timeLeft)
+    {
+        if (!ReferenceEquals(s_preparing, scene))
+        {
+            s_preparing = scene;
+            s_preparedUpTo = 0;
+            s_found.Clear();
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) roots[i].CollectInChildren(s_found, includeInactive: false);
+        }
+        if (s_preparedUpTo >= s_found.Count) return Done();
+        var system = World.Current.GetSystem<PhysicsSystem>();
+        if (system._disposed) return Done();
+        while (s_preparedUpTo < s_found.Count)
+        {
+            for (int n = 0; n < 64 && s_preparedUpTo < s_found.Count; n++) system.PrepareOne(s_found[s_preparedUpTo++]);
+            if (!timeLeft()) break;
+        }
+        return s_preparedUpTo >= s_found.Count && Done();
+
+        static bool Done()
+        {
+            s_found.Clear();
+            s_preparing = null;
+            return true;
+        }
+    }
+
+    private void PrepareOne(Collider c)
+    {
+        if (c.IsDestroyed || !c.enabled || c.Shape != null || c.Parked != null || c.GetComponentInParent<Rigidbody>() != null) return;
+        var shape = NewStatic(c);
+        c.GetLocalBox(out var center, out var size);
+        PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
+        c.Parked = shape;
+        _prepared.Add(shape);
+    }
+
+    /// <summary>
+    /// Once no scene is loading, a prepared shape whose collider did not go live (destroyed with a
+    /// failed build, or switched off) gives its body back: it never woke, so nothing else would.
+    /// </summary>
+    private void SweepPrepared()
+    {
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            var shape = _prepared[i];
+            var c = shape.Owner;
+            if (c.Shape == shape || !ReferenceEquals(c.Parked, shape)) continue;
+            c.Parked = null;
+            if (shape.StaticBody!.IsValid) _world.Remove(shape.StaticBody);
+        }
+        _prepared.Clear();
     }
 
     private void RemoveCollider(ColliderShape shape)
@@ -826,6 +909,7 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void PlaceStatic(ColliderShape s, Matrix4x4 world, Vector3 center, Vector3 size)
     {
+        s.Placed = true;
         s.SnapshotChain();
         s.BuiltFrom = world;
         s.BuiltCenter = center;
