@@ -82,6 +82,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Matrix4x4 _view;
     private ViewCone _cone;
     private float _farClip;
+    private Camera? _viewCamera;
 
     // Instance data goes into one of a few rotating buffers, so a view never writes into a buffer
     // the GPU may still be reading for the view before.
@@ -684,6 +685,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _view = view;
         _cone = cone;
         _farClip = far;
+        _viewCamera = cam;
         // What the nearer occluders hide.
         _occlusion.Begin(in view, cone.TanX, cone.TanY, near);
         if (OcclusionCulling)
@@ -940,8 +942,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             {
                 ref readonly var cell = ref list[c];
                 var centre = Vector3.Transform(Vector3.Transform(cell.Center, first.Model), _view);
-                if (!DrawLimits.SphereVisible(centre, cell.Radius * scale, in _cone, _farClip, first.Limit)) continue;
-                if (_occlusion.Hidden(centre, cell.Radius * scale)) { OccludedLastFrame++; continue; }
+                float radius = cell.Radius * scale;
+                if (!DrawLimits.SphereVisible(centre, radius, in _cone, _farClip, first.Limit)) continue;
+                // A piece keeps to its layer's distance as a whole object does (small props go early).
+                if (_viewCamera != null && !_viewCamera.IsDrawnAt(first.Layer, MathF.Max(0f, centre.Length() - radius))) continue;
+                if (_occlusion.Hidden(centre, radius)) { OccludedLastFrame++; continue; }
                 if (runCount > 0 && runFrom + runCount == cell.FirstIndex) { runCount += cell.IndexCount; continue; }
                 DrawRange(runFrom, runCount);
                 runFrom = cell.FirstIndex;

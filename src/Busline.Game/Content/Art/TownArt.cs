@@ -51,9 +51,10 @@ public sealed partial class TownArt
 
     /// <summary>
     /// The layer of the small props' meshes (trees, lamp posts, benches, roof clutter): a camera
-    /// that culls it at 250 m (as the level camera's layer distances do) skips them far away.
+    /// that culls it at 150 m (as the level camera's layer distances do) skips them far away,
+    /// piece by piece of the merged mesh.
     /// </summary>
-    public const int PropsLayer = 17;
+    public const int PropsLayer = 15;
 
     public CityStyle Style { get; }
     public SceneryBatch Scenery { get; }
