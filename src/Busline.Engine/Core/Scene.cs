@@ -140,6 +140,10 @@ internal sealed class SceneTable
     /// <summary>Milliseconds from an arbitrary start: the wall clock the budget is measured on (tests set their own).</summary>
     internal Func<double> Clock = WallClock;
     private double _prepareUntil;
+    /// <summary>When the frame began, on <see cref="Clock"/>.</summary>
+    internal double FrameStartMs;
+    /// <summary>A frame that waits to show a built scene makes things ahead for it until this long, ms (at least a slice).</summary>
+    internal const double PreparedFrameMs = 30;
     private Func<bool>? _timeLeft;
     internal static double WallClock() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     /// <summary>Build steps run by asynchronous loads so far (a clock that counts them makes loads repeatable).</summary>
@@ -233,7 +237,8 @@ internal sealed class SceneTable
             // Without a window to wait for, nothing is made ahead: the scene goes live in this frame.
             if (!op.Prepared)
             {
-                _prepareUntil = frameStart + BudgetMs;
+                // What the frame spent already (sending the scene to the window, say) counts too.
+                _prepareUntil = Math.Min(frameStart + BudgetMs, FrameStartMs + PreparedFrameMs);
                 op.Prepared = ReadyToShow == null || Physics.PhysicsSystem.Prepare(op.Scene!, _timeLeft ??= () => Clock() < _prepareUntil);
             }
             bool ready = (ReadyToShow == null || ReadyToShow()) && op.Prepared;

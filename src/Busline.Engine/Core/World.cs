@@ -141,10 +141,11 @@ public sealed class World
 
     private int _shortFramesLeft;
     /// <summary>The longest a frame right after a scene switch counts for, seconds.</summary>
-    public const float AfterSwitchMaxDelta = 1f / 20f;
+    public const float AfterSwitchMaxDelta = Time.DefaultFixedDeltaTime;
 
     private void RunFrame(float unscaledDelta, Action? draw)
     {
+        Scenes.FrameStartMs = Scenes.Clock();
         bool profile = LoadFrameLog.On;
         bool loading = profile && Scenes.Loading;
         if (profile) LoadFrameLog.BeginFrame(loading);
@@ -216,11 +217,12 @@ public sealed class World
         var before = Scenes.Active;
         try { Scenes.ProcessLoads(); }
         catch (Exception e) { Log.Error($"Scene load failed: {e}"); }
-        // The new scene's first frames take long to show (its meshes and textures go to the
-        // graphics card): that wait is not play, so the two frames after a switch count at most
-        // a few steps of game time instead of catching the physics up on it.
+        // The new scene's first frames take long (everything in it starts, runs and is drawn for
+        // the first time): that wait is not play, so the three frames after a switch count at
+        // most one physics step of game time each, instead of catching the physics up on it
+        // with more steps that would make the next frame as long again.
         bool switched = !ReferenceEquals(before, Scenes.Active);
-        if (switched) _shortFramesLeft = 2;
+        if (switched) _shortFramesLeft = 3;
 
         Compact();
         if (profile)

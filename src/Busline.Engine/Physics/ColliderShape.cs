@@ -25,7 +25,8 @@ internal sealed class ColliderShape : RigidBodyShape
     public int Index = -1;
 
     // The pose and size the shape was last built from, to notice edits of the collider.
-    public bool Placed;
+    /// <summary>Made ahead of its scene's activation and not yet taken up by its collider.</summary>
+    public bool Prepared;
     public Matrix4x4 BuiltFrom;
     public Vector3 BuiltCenter, BuiltSize;
 
@@ -50,11 +51,10 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>The static body of a static collider (null for one carried by a rigid body).</summary>
     public Jitter2.Dynamics.RigidBody? StaticBody;
 
-    // A static collider's transform and its parents, with the local poses it was built from:
+    // A static collider's transform and its parents, with the pose stamps it was built from:
     // comparing these every step is far cheaper than composing the world matrix.
     private Transform[] _chain = Array.Empty<Transform>();
-    private Vector3[] _chainPosition = Array.Empty<Vector3>(), _chainScale = Array.Empty<Vector3>();
-    private Quaternion[] _chainRotation = Array.Empty<Quaternion>();
+    private int[] _chainStamp = Array.Empty<int>();
 
     public void SnapshotChain()
     {
@@ -63,28 +63,28 @@ internal sealed class ColliderShape : RigidBodyShape
         if (_chain.Length != depth)
         {
             _chain = new Transform[depth];
-            _chainPosition = new Vector3[depth];
-            _chainScale = new Vector3[depth];
-            _chainRotation = new Quaternion[depth];
+            _chainStamp = new int[depth];
         }
         int i = 0;
         for (var t = Owner.transform; t != null; t = t.parent, i++)
         {
             _chain[i] = t;
-            _chainPosition[i] = t.localPosition;
-            _chainRotation[i] = t.localRotation;
-            _chainScale[i] = t.localScale;
+            _chainStamp[i] = t.PoseStamp;
         }
     }
 
-    /// <summary>Whether the transform or a parent moved, turned, scaled or changed parent since the snapshot.</summary>
+    /// <summary>
+    /// Whether the transform or a parent was moved, turned, scaled or given another parent since
+    /// the snapshot (every such change moves its <see cref="Transform.PoseStamp"/>): a town's
+    /// thousands of still boxes cost a few integer compares each per step.
+    /// </summary>
     public bool ChainChanged()
     {
         var chain = _chain;
         for (int i = 0; i < chain.Length; i++)
         {
             var t = chain[i];
-            if (t.localPosition != _chainPosition[i] || t.localRotation != _chainRotation[i] || t.localScale != _chainScale[i]) return true;
+            if (t.PoseStamp != _chainStamp[i]) return true;
             var expectedParent = i + 1 < chain.Length ? chain[i + 1] : null;
             if (!ReferenceEquals(t.parent, expectedParent)) return true;
         }

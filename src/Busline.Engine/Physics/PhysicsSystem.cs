@@ -583,10 +583,14 @@ public sealed class PhysicsSystem : FrameSystem
             body = shape.StaticBody!;
         }
         c.GetLocalBox(out var center, out var size);
-        // A shape made ahead (see Prepare) or parked keeps its placing while nothing it hangs from moved.
-        if (!shape.Placed || center != shape.BuiltCenter || size != shape.BuiltSize || c.isTrigger != shape.IsTrigger || shape.ChainChanged())
+        // A shape made ahead (see Prepare) keeps its placing while nothing it hangs from moved. One
+        // switched on again is placed anew, which also wakes it: what stands in it is found again.
+        bool prepared = shape.Prepared;
+        shape.Prepared = false;
+        if (!prepared || center != shape.BuiltCenter || size != shape.BuiltSize || c.isTrigger != shape.IsTrigger || shape.ChainChanged())
             PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
-        body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        // A prepared shape is in the broad phase already (unseen until now, see Live).
+        if (shape.RigidBody == null) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         shape.Index = _statics.Count;
         _statics.Add(shape);
@@ -618,8 +622,9 @@ public sealed class PhysicsSystem : FrameSystem
     /// Makes the bodies and shapes of a built scene's static colliders while it waits to be shown,
     /// a slice per call, until <paramref name="timeLeft"/> says no. A town has thousands of them,
     /// and making them all when the scene goes live would stop its first frame for tens of
-    /// milliseconds; made here, each is parked (in the world, out of the broad phase) and its
-    /// collider takes it up when it is switched on. Returns true once every collider has its shape.
+    /// milliseconds; made here, each waits in the broad phase (meeting nothing and found by no
+    /// query, see <see cref="Live"/>) and its collider takes it up when it is switched on. Returns
+    /// true once every collider has its shape.
     /// </summary>
     internal static bool Prepare(Scene scene, Func<bool> timeLeft)
     {
@@ -655,9 +660,17 @@ public sealed class PhysicsSystem : FrameSystem
         var shape = NewStatic(c);
         c.GetLocalBox(out var center, out var size);
         PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
+        shape.StaticBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        shape.Prepared = true;
         c.Parked = shape;
         _prepared.Add(shape);
     }
+
+    /// <summary>
+    /// The shape belongs to a live collider. Shapes made ahead for a scene still waiting to be
+    /// shown are in the broad phase but meet nothing and are not found by queries until then.
+    /// </summary>
+    private static bool Live(ColliderShape s) => ReferenceEquals(s.Owner.Shape, s);
 
     /// <summary>
     /// Once no scene is loading, a prepared shape whose collider did not go live (destroyed with a
@@ -671,7 +684,9 @@ public sealed class PhysicsSystem : FrameSystem
             var c = shape.Owner;
             if (c.Shape == shape || !ReferenceEquals(c.Parked, shape)) continue;
             c.Parked = null;
-            if (shape.StaticBody!.IsValid) _world.Remove(shape.StaticBody);
+            if (!shape.StaticBody!.IsValid) continue;
+            if (shape.RigidBody != null) shape.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            _world.Remove(shape.StaticBody);
         }
         _prepared.Clear();
     }
@@ -909,7 +924,6 @@ public sealed class PhysicsSystem : FrameSystem
 
     private void PlaceStatic(ColliderShape s, Matrix4x4 world, Vector3 center, Vector3 size)
     {
-        s.Placed = true;
         s.SnapshotChain();
         s.BuiltFrom = world;
         s.BuiltCenter = center;
@@ -1081,6 +1095,7 @@ public sealed class PhysicsSystem : FrameSystem
         var bodyA = a.RigidBody;
         var bodyB = b.RigidBody;
         if (bodyA == null || bodyB == null || ReferenceEquals(bodyA, bodyB)) return false;
+        if (!Live(a) || !Live(b)) return false;
         if (!LayersCollide(a.Owner.gameObject.layer, b.Owner.gameObject.layer)) return false;
         var motionA = bodyA.MotionType;
         var motionB = bodyB.MotionType;
@@ -1305,7 +1320,7 @@ public sealed class PhysicsSystem : FrameSystem
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not ColliderShape s) return false;
+        if (proxy is not ColliderShape s || !Live(s)) return false;
         if (s.IsTrigger && !_rayTriggers) return false;
         if (_rayIgnore != null && ReferenceEquals(s.RigidBody, _rayIgnore)) return false;
         return (_rayMask & (1 << s.Owner.gameObject.layer)) != 0;

@@ -29,7 +29,7 @@ public static class LevelScene
         // worker does them while the buses and the pages are built here.
         var prepared = Task.Run(() => Prepare(theme, style, selected));
         // And another draws the pages' pictures before the pages are built.
-        _ = Task.Run(LevelUi.DrawPictures);
+        var pictures = Task.Run(LevelUi.DrawPictures);
         CityKit.BuildEnvironment(style);
         yield return 0.02f;
 
@@ -41,7 +41,7 @@ public static class LevelScene
         }
         var mgr = BuildControls(style, buses, out var follow);
         LevelUi.Refs? ui = null;
-        foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r))
+        foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r, pictures))
             yield return 0.12f + 0.03f * done;
 
         // The levels are routes through one town: a broken file (of either) fails the scene here,

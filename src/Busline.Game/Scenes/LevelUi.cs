@@ -38,7 +38,9 @@ public static class LevelUi
     }
 
     /// <summary>The same pages as <see cref="Build"/>, a few at a time (each step yields its share done, 0..1); <paramref name="built"/> hears of them at the end.</summary>
-    public static IEnumerable<float> BuildInSteps(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera, Action<Refs> built)
+    /// <param name="pictures">The workers drawing the pages' pictures (<see cref="DrawPictures"/>), when started.</param>
+    public static IEnumerable<float> BuildInSteps(GameManager_Bus mgr, string theme, Busline.Engine.Vehicles.VehicleCamera camera, Action<Refs> built,
+        Task? pictures = null)
     {
         var canvas = UiKit.Canvas("LevelCanvas");
         var root = canvas.transform;
@@ -134,6 +136,10 @@ public static class LevelUi
 
         yield return 0.6f;
 
+        // The HUD and the tutorial use most of the pictures: a window keeps showing the loading
+        // screen while the workers finish them, rather than the frame stopping to wait; without
+        // one the build waits in place, so that it takes the same frames every time.
+        while (pictures != null && !Application.isHeadless && !pictures.Wait(1)) yield return 0.6f;
         var (player, timer) = HudUi.Build(mgr, root, play.transform, completeCard);
         yield return 0.8f;
 

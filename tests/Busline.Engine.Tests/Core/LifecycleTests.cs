@@ -91,14 +91,14 @@ public class LifecycleTests
         SceneManager.LoadScene("Next");
         host.Step(); // switched in at this frame's end
         var advanced = new List<float>();
-        foreach (float delta in new[] { 0.3f, 0.3f, 0.3f, 0.01f })
+        foreach (float delta in new[] { 0.3f, 0.3f, 0.3f, 0.3f, 0.01f })
         {
             float t = Time.time;
             World.Current.Frame(delta);
             advanced.Add(Time.time - t);
         }
         Assert.Equal("Next", SceneManager.GetActiveScene().name);
-        Assert.Equal(new[] { World.AfterSwitchMaxDelta, World.AfterSwitchMaxDelta, 0.3f, 0.01f }, advanced.ToArray(), new ToleranceComparer(1e-4f));
+        Assert.Equal(new[] { World.AfterSwitchMaxDelta, World.AfterSwitchMaxDelta, World.AfterSwitchMaxDelta, 0.3f, 0.01f }, advanced.ToArray(), new ToleranceComparer(1e-4f));
     }
 
     private sealed class ToleranceComparer(float tolerance) : IEqualityComparer<float>

@@ -75,14 +75,21 @@ public class PreparedSceneTests
     }
 
     [Fact]
-    public void AScene_ThrownAwayBeforeItWasShown_GivesItsPreparedBodiesBack()
+    public void AScene_ThrownAwayBeforeItWasShown_MeetsNothing_AndGivesItsPreparedBodiesBack()
     {
         var host = Kit.NewWorld();
-        SceneManager.Register("Empty", _ => Kit.Ground());
+        // The scene shown has a crate standing where the waiting town's box 10 will be.
+        SceneManager.Register("Empty", _ =>
+        {
+            Kit.Ground();
+            Kit.Box("Standing", new Vector3(20f, 0.5f, 0f));
+        });
         SceneManager.Register("Town", Town);
         SceneManager.LoadScene("Empty");
-        host.Step();
+        host.Step(30);
         int baseline = Bodies();
+        var standing = GameObject.Find("Standing")!;
+        var at = standing.transform.position;
         SceneTable.ReadyToShow = () => false;
         try
         {
@@ -90,6 +97,8 @@ public class PreparedSceneTests
             host.Step(10);
             Assert.Equal("Empty", SceneManager.GetActiveScene().name);
             Assert.True(Bodies() >= baseline + Boxes);
+            // The town's boxes are made, but nothing of the scene shown meets them.
+            Assert.True(Vector3.Distance(at, standing.transform.position) < 0.01f, $"pushed to {standing.transform.position}");
 
             SceneManager.LoadScene("Empty");
             host.Step(2);
