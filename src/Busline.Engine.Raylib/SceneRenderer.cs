@@ -163,7 +163,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     // ------------------------------------------------------------------ gathering
 
-    /// <summary>Walks the loaded scenes: renderers, the sun, canvases.</summary>
+    /// <summary>
+    /// Walks the loaded scenes: renderers, occluders, halos, the sun, canvases. A root's tree is
+    /// walked object by object only when its shape changed (<see cref="Transform.TreeVersion"/>);
+    /// otherwise the objects found last time that hold something drawn (and the objects above
+    /// them) are gone through again in the same order, skipping the thousands that hold none
+    /// (a town's collider boxes, say).
+    /// </summary>
     public void Gather()
     {
         _itemCount = 0;
@@ -174,15 +180,103 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _haveEye = main != null;
         if (main != null) _eye = main.transform.position;
         World.Current.CopyLoadedRoots(_roots);
-        for (int i = 0; i < _roots.Count; i++) Walk(_roots[i], null);
+        _gatherStamp++;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var root = _roots[i];
+            if (!_trees.TryGetValue(root, out var tree))
+            {
+                tree = new Tree();
+                _trees.Add(root, tree);
+            }
+            tree.Stamp = _gatherStamp;
+            int version = root.transform.TreeVersion;
+            if (tree.Version == version) Replay(tree);
+            else
+            {
+                tree.Nodes.Clear();
+                tree.Parts.Clear();
+                Walk(root, null, tree);
+                tree.Version = version;
+            }
+        }
+        // Roots that went away (a scene unloaded, an object destroyed or put under another).
+        if (_trees.Count > _roots.Count + 16)
+        {
+            foreach (var kv in _trees) if (kv.Value.Stamp != _gatherStamp) _gone.Add(kv.Key);
+            foreach (var go in _gone) _trees.Remove(go);
+            _gone.Clear();
+        }
         _roots.Clear();
     }
 
-    private void Walk(GameObject go, Transform? parent)
+    /// <summary>What a root's tree held last time: its drawn parts and the objects down to them, in walk order.</summary>
+    private sealed class Tree
+    {
+        public int Version = -1, Stamp;
+        public readonly List<TreeNode> Nodes = new();
+        public readonly List<Component> Parts = new();
+    }
+
+    private struct TreeNode
+    {
+        public GameObject Object;
+        public Transform? Parent;
+        public int FirstPart, PartCount;
+    }
+
+    private readonly Dictionary<GameObject, Tree> _trees = new(ReferenceEqualityComparer.Instance);
+    private readonly List<GameObject> _gone = new();
+    private int _gatherStamp;
+
+    private void Walk(GameObject go, Transform? parent, Tree tree)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
         var t = go.transform;
-        // World matrices are kept from frame to frame and made again only below a change.
+        ref readonly var world = ref WorldOf(t, parent);
+        int node = tree.Nodes.Count;
+        int first = tree.Parts.Count;
+        tree.Nodes.Add(new TreeNode { Object = go, Parent = parent, FirstPart = first });
+        var comps = go.Components;
+        bool canvas = false;
+        for (int i = 0; i < comps.Count && !canvas; i++)
+        {
+            var c = comps[i];
+            if (c is not (MeshRenderer or Occluder or Halo or Light or Canvas)) continue;
+            tree.Parts.Add(c);
+            // A canvas's subtree is UI: the UI renderer walks it with the layout.
+            canvas = c is Canvas;
+            Use(c, go, t, in world);
+        }
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
+        nodes[node].PartCount = tree.Parts.Count - first;
+        if (!canvas)
+        {
+            int n = t.childCount;
+            for (int i = 0; i < n; i++) Walk(t.GetChild(i).gameObject, t, tree);
+        }
+        // Nothing drawn here or below: left out of the replay.
+        if (tree.Parts.Count == first && tree.Nodes.Count == node + 1) tree.Nodes.RemoveAt(node);
+    }
+
+    /// <summary>The same as <see cref="Walk"/> for a tree whose shape did not change.</summary>
+    private void Replay(Tree tree)
+    {
+        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
+        var parts = tree.Parts;
+        for (int k = 0; k < nodes.Length; k++)
+        {
+            ref readonly var node = ref nodes[k];
+            var go = node.Object;
+            var t = go.transform;
+            ref readonly var world = ref WorldOf(t, node.Parent);
+            for (int i = node.FirstPart, end = node.FirstPart + node.PartCount; i < end; i++) Use(parts[i], go, t, in world);
+        }
+    }
+
+    /// <summary>The object's world matrix, kept from frame to frame and made again only below a change.</summary>
+    private static ref readonly Matrix4x4 WorldOf(Transform t, Transform? parent)
+    {
         int parentVersion = parent?.RenderWorldVersion ?? 0;
         if (t.RenderPoseStamp != t.PoseStamp || t.RenderParentVersion != parentVersion)
         {
@@ -191,37 +285,34 @@ internal sealed unsafe class SceneRenderer : IDisposable
             t.RenderParentVersion = parentVersion;
             t.RenderWorldVersion++;
         }
-        ref readonly var world = ref t.RenderWorld;
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
+        return ref t.RenderWorld;
+    }
+
+    private void Use(Component c, GameObject go, Transform t, in Matrix4x4 world)
+    {
+        switch (c)
         {
-            switch (comps[i])
-            {
-                case MeshRenderer mr:
-                    if (mr.isActiveAndEnabled) Add(mr, in world, go.layer, t);
-                    break;
-                case Occluder occluder:
-                    if (occluder.isActiveAndEnabled) AddOccluder(occluder, in world, t);
-                    break;
-                case Halo halo:
-                    if (_haveEye && halo.isActiveAndEnabled) AddHalo(halo, in world, go.layer);
-                    break;
-                case Light light:
-                    if (_sun == null && light.type == LightType.Directional && light.isActiveAndEnabled)
-                    {
-                        _sun = light;
-                        var f = new Vector3(world.M31, world.M32, world.M33);
-                        _sunDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
-                    }
-                    break;
-                case Canvas canvas:
-                    // A canvas's subtree is UI: the UI renderer walks it with the layout.
-                    if (canvas.isActiveAndEnabled) Canvases.Add(canvas);
-                    return;
-            }
+            case MeshRenderer mr:
+                if (mr.isActiveAndEnabled) Add(mr, in world, go.layer, t);
+                break;
+            case Occluder occluder:
+                if (occluder.isActiveAndEnabled) AddOccluder(occluder, in world, t);
+                break;
+            case Halo halo:
+                if (_haveEye && halo.isActiveAndEnabled) AddHalo(halo, in world, go.layer);
+                break;
+            case Light light:
+                if (_sun == null && light.type == LightType.Directional && light.isActiveAndEnabled)
+                {
+                    _sun = light;
+                    var f = new Vector3(world.M31, world.M32, world.M33);
+                    _sunDirection = f.LengthSquared() > 1e-12f ? Vector3.Normalize(f) : -Vector3.UnitY;
+                }
+                break;
+            case Canvas canvas:
+                if (canvas.isActiveAndEnabled) Canvases.Add(canvas);
+                break;
         }
-        int n = t.childCount;
-        for (int i = 0; i < n; i++) Walk(t.GetChild(i).gameObject, t);
     }
 
     private static Matrix4x4 LocalMatrix(Transform t)

@@ -52,7 +52,11 @@ public sealed class GameObject
 
     public bool activeSelf => _activeSelf;
 
-    internal void SetActiveQuiet(bool value) => _activeSelf = value;
+    internal void SetActiveQuiet(bool value)
+    {
+        _activeSelf = value;
+        transform.TouchTree();
+    }
 
     /// <summary>Active itself, every parent active, and in a loaded scene (templates never are).</summary>
     public bool activeInHierarchy
@@ -74,6 +78,7 @@ public sealed class GameObject
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
+        transform.TouchTree();
         World.Current.RefreshSubtree(this);
     }
 
@@ -100,9 +105,14 @@ public sealed class GameObject
         if (IsDestroyed) throw new InvalidOperationException($"'{name}' is destroyed.");
         c.gameObject = this;
         _components.Add(c);
+        transform.TouchTree();
     }
 
-    internal void DetachComponent(Component c) => _components.Remove(c);
+    internal void DetachComponent(Component c)
+    {
+        _components.Remove(c);
+        transform.TouchTree();
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -115,10 +115,12 @@ public sealed class Transform
         for (var t = newParent; t != null; t = t.parent)
             if (t == this) throw new InvalidOperationException($"'{name}' cannot become a child of its own descendant '{newParent!.name}'.");
         Vector3 wp = position; Quaternion wr = rotation; Vector3 ws = lossyScale;
+        TouchTree();
         parent?._children.Remove(this);
         var oldParent = parent;
         parent = newParent;
         newParent?._children.Add(this);
+        TouchTree();
         PoseStamp++;
         if (worldPositionStays)
         {
@@ -132,16 +134,19 @@ public sealed class Transform
     /// <summary>Re-parents without lifecycle work (used while a copy is assembled).</summary>
     internal void SetParentQuiet(Transform newParent)
     {
+        TouchTree();
         if (parent != null) parent._children.Remove(this);
         else gameObject.scene?.RemoveRoot(this.gameObject);
         parent = newParent;
         newParent._children.Add(this);
+        TouchTree();
         PoseStamp++;
         gameObject.SetSceneRecursive(newParent.gameObject.scene, newParent.gameObject.IsTemplate);
     }
 
     internal void DetachSilently()
     {
+        TouchTree();
         parent?._children.Remove(this);
         parent = null;
         PoseStamp++;
@@ -185,5 +190,22 @@ public sealed class Transform
         if (parent == null) return;
         parent._children.Remove(this);
         parent._children.Add(this);
+        TouchTree();
+    }
+
+    /// <summary>
+    /// Counts up whenever what is under this root object changes shape: an object added, taken
+    /// away, moved or reordered, switched on or off, or a component added or removed (poses,
+    /// enabled flags and component settings do not count). Meaningful on a root's transform only:
+    /// a renderer keeps what it found in an unchanged tree rather than walking every object again.
+    /// </summary>
+    internal int TreeVersion { get; private set; }
+
+    /// <summary>Something in this object's tree changed shape: its root's <see cref="TreeVersion"/> moves on.</summary>
+    internal void TouchTree()
+    {
+        var t = this;
+        while (t.parent != null) t = t.parent;
+        t.TreeVersion++;
     }
 }

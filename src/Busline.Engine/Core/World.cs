@@ -400,6 +400,7 @@ public sealed class World
     internal void Destroy(GameObject go)
     {
         if (go.IsDestroyed) return;
+        go.transform.TouchTree();
         var list = new List<Component>();
         CollectAll(go, list);
         foreach (var c in list) if (c.LiveEnabled) Disable(c);

@@ -94,4 +94,54 @@ public class TransformTests
         }
         Assert.NotEqual(before, t.PoseStamp);
     }
+
+    public static TheoryData<string, bool> TreeChanges => new()
+    {
+        { "SetActive(false)", true },
+        { "AddComponent", true },
+        { "Destroy(component)", true },
+        { "Destroy(object)", true },
+        { "new child", true },
+        { "SetParent(other tree)", true },
+        { "SetAsLastSibling", true },
+        { "Instantiate under", true },
+        // What the renderer reads again every frame anyway.
+        { "move", false },
+        { "component disabled", false },
+        { "layer", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void A_tree_changing_shape_deep_down_is_seen_at_its_root(string change, bool seen)
+    {
+        // The renderer goes again through what it found in a tree whose root's TreeVersion stays:
+        // a change of shape that did not move it would leave an object drawn, or never drawn.
+        var root = new GameObject("root");
+        var a = new GameObject("a");
+        a.transform.SetParent(root.transform);
+        var b = new GameObject("b");
+        b.transform.SetParent(a.transform);
+        new GameObject("b2").transform.SetParent(a.transform);
+        var box = b.AddComponent<Busline.Engine.Physics.BoxCollider>();
+        var other = new GameObject("other");
+        int before = root.transform.TreeVersion, otherBefore = other.transform.TreeVersion;
+        switch (change)
+        {
+            case "SetActive(false)": b.SetActive(false); break;
+            case "AddComponent": b.AddComponent<Busline.Engine.Physics.BoxCollider>(); break;
+            case "Destroy(component)": Component.Destroy(box); break;
+            case "Destroy(object)": GameObject.Destroy(b); break;
+            case "new child": new GameObject("c").transform.SetParent(b.transform); break;
+            case "SetParent(other tree)": b.transform.SetParent(other.transform); break;
+            case "SetAsLastSibling": b.transform.SetAsLastSibling(); break;
+            case "Instantiate under": GameObject.Instantiate(other, Vector3.Zero, Quaternion.Identity, b.transform); break;
+            case "move": b.transform.position = new Vector3(1, 2, 3); break;
+            case "component disabled": box.enabled = false; break;
+            case "layer": b.layer = 4; break;
+        }
+        Assert.Equal(seen, root.transform.TreeVersion != before);
+        if (change == "SetParent(other tree)") Assert.NotEqual(otherBefore, other.transform.TreeVersion);
+    }
 }
+
