@@ -93,8 +93,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ConditionalWeakTable<Halo, MeshRenderer> _haloCards = new();
     private Texture2D? _glow;
-    private Vector3 _eye;
-    private bool _haveEye;
+    private Vector3 _eye, _eyeForward;
+    private float _eyeFar;
+    private bool _haveEye, _eyeOnly;
+
+    private static int CountEnabledCameras()
+    {
+        int n = 0;
+        var live = Camera.allCameras;
+        for (int i = 0; i < live.Count; i++)
+            if (live[i].isActiveAndEnabled && !live[i].IsDestroyed) n++;
+        return n;
+    }
 
     private Light? _sun;
     private Vector3 _sunDirection;
@@ -178,7 +188,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Canvases.Clear();
         var main = Camera.main;
         _haveEye = main != null;
-        if (main != null) _eye = main.transform.position;
+        if (main != null)
+        {
+            var mt = main.transform;
+            _eye = mt.position;
+            _eyeForward = mt.forward;
+            _eyeFar = DrawLimits.FarClip(main.farClipPlane, DrawDistance);
+        }
+        // Halos face the main camera; with no other camera, those it cannot see need no card.
+        _eyeOnly = main != null && CountEnabledCameras() == 1;
         World.Current.CopyLoadedRoots(_roots);
         _gatherStamp++;
         for (int i = 0; i < _roots.Count; i++)
@@ -390,7 +408,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         item.Mirrored = m.M11 * (m.M22 * m.M33 - m.M23 * m.M32)
                       - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31)
                       + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
-        if (Matrix4x4.Invert(m, out var inv))
+        if (owner == null)
+        {
+            // A halo's card: its rows are square to each other, so the inverse's rows are the
+            // columns over the rows' squared lengths (no general inverse for hundreds of lamps).
+            float a = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+            float b = m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23;
+            float d = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+            a = a > 1e-12f ? 1f / a : 0f; b = b > 1e-12f ? 1f / b : 0f; d = d > 1e-12f ? 1f / d : 0f;
+            item.NormalX = new Vector3(m.M11 * a, m.M21 * b, m.M31 * d);
+            item.NormalY = new Vector3(m.M12 * a, m.M22 * b, m.M32 * d);
+            item.NormalZ = new Vector3(m.M13 * a, m.M23 * b, m.M33 * d);
+        }
+        else if (Matrix4x4.Invert(m, out var inv))
         {
             // n' = n * transpose(inverse): its columns are the inverse's rows.
             item.NormalX = new Vector3(inv.M11, inv.M12, inv.M13);
@@ -457,6 +487,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var toEye = _eye - centre;
         float distance = toEye.Length();
         if (distance < 1e-3f || !(halo.size > 0f)) return;
+        // Behind the only camera, or past its far plane: no card to make.
+        if (_eyeOnly && (Vector3.Dot(toEye, _eyeForward) > halo.size * 2f || distance - halo.size * 2f > _eyeFar)) return;
         var n = toEye / distance;
         float fade = 1f;
         if (halo.direction.LengthSquared() > 1e-12f)

@@ -46,6 +46,8 @@ public static class GameBoot
                 .Append(typeof(Jitter2.World).Assembly).Distinct().ToArray();
             CodeWarmUp.Begin(ours, "Busline.Game.Content", "Busline.Game.Scenes", "Busline.Game.City", "Busline.Engine.Vehicles",
                 "Busline.Engine.Physics", "Busline.Engine.Raylib", "Busline.Game");
+            // And the loading screen's picture is drawn, so that its first frame does not stop to draw it.
+            _ = Task.Run(() => Content.Art.UiArt.Icon(Content.Art.IconKind.Bus));
         }
     }
 
