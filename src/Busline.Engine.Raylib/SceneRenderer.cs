@@ -157,6 +157,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         _ready = _shader.Load();
         if (!_ready) Log.Error("The surface shader did not compile; 3D objects will not be drawn.");
+        // The sorts of a view over keys and indices are compiled for these types on first use:
+        // here, before any scene, rather than in a level's first frame.
+        Array.Sort(new float[2], new int[2], 0, 2);
+        Array.Sort(new long[2], new int[2], 0, 2);
         return _ready;
     }
 

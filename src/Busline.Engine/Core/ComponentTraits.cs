@@ -12,7 +12,7 @@ internal sealed class ComponentTraits
     // (a tween's callback, an Invoke, a message) costs no reflection and no garbage.
     private readonly Dictionary<(string, int), MethodInfo> _methods = new();
 
-    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate;
+    public readonly bool HasUpdate, HasFixedUpdate, HasLateUpdate, HasStart;
 
     private ComponentTraits(Type t)
     {
@@ -28,6 +28,7 @@ internal sealed class ComponentTraits
         HasUpdate = Overrides(t, nameof(Component.Update));
         HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate));
         HasLateUpdate = Overrides(t, nameof(Component.LateUpdate));
+        HasStart = Overrides(t, nameof(Component.Start));
     }
 
     public static ComponentTraits For(Type t) => Cache.GetOrAdd(t, static x => new ComponentTraits(x));

@@ -381,7 +381,13 @@ public sealed class World
         if (traits.HasUpdate && (c.ListedMask & ListUpdate) == 0) { _update.Add(c); c.ListedMask |= ListUpdate; }
         if (traits.HasFixedUpdate && (c.ListedMask & ListFixed) == 0) { _fixed.Add(c); c.ListedMask |= ListFixed; }
         if (traits.HasLateUpdate && (c.ListedMask & ListLate) == 0) { _late.Add(c); c.ListedMask |= ListLate; }
-        if (!c.Started && !c.PendingStart) { c.PendingStart = true; _pendingStart.Add(c); }
+        // A kind of component without a Start of its own (a mesh renderer, a collider) has nothing
+        // to wait for: a town's thousands of them do not queue for the next frame.
+        if (!c.Started && !c.PendingStart)
+        {
+            if (traits.HasStart) { c.PendingStart = true; _pendingStart.Add(c); }
+            else c.Started = true;
+        }
         long from = LoadFrameLog.Timing ? LoadFrameLog.Now() : 0;
         try { c.OnEnable(); }
         catch (Exception e) { Log.Error($"{c} OnEnable: {e}"); }
