@@ -571,6 +571,7 @@ public sealed class PhysicsSystem : FrameSystem
         var shape = c.Parked is { } parked && parked.System == this && parked.StaticBody!.IsValid ? parked : null;
         c.Parked = null;
         RigidBody body;
+        bool made = shape == null;
         if (shape != null)
         {
             shape.Id = _nextId++;
@@ -592,6 +593,9 @@ public sealed class PhysicsSystem : FrameSystem
         // A prepared shape is in the broad phase already (unseen until now, see Live).
         if (shape.RigidBody == null) body.AddShape(shape, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
+        // A new static body would count as awake until it had stood still for a second: a town's
+        // thousands of them went through every step of a level's first second.
+        if (made) body.SetActivationState(false);
         shape.Index = _statics.Count;
         _statics.Add(shape);
         c.Shape = shape;
@@ -661,6 +665,7 @@ public sealed class PhysicsSystem : FrameSystem
         c.GetLocalBox(out var center, out var size);
         PlaceStatic(shape, c.transform.localToWorldMatrix, center, size);
         shape.StaticBody!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        shape.StaticBody.SetActivationState(false);
         shape.Prepared = true;
         c.Parked = shape;
         _prepared.Add(shape);
