@@ -208,7 +208,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var root = _roots[i];
             if (!_trees.TryGetValue(root, out var tree))
             {
-                tree = new Tree();
+                // Roots come and go in play (a picture over a stop, a car made again): their
+                // records are used again rather than made anew.
+                tree = _spareTrees.Count > 0 ? _spareTrees.Pop() : new Tree();
+                tree.Version = -1;
                 _trees.Add(root, tree);
             }
             tree.Stamp = _gatherStamp;
@@ -226,7 +229,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_trees.Count > _roots.Count + 16)
         {
             foreach (var kv in _trees) if (kv.Value.Stamp != _gatherStamp) _gone.Add(kv.Key);
-            foreach (var go in _gone) _trees.Remove(go);
+            foreach (var go in _gone)
+            {
+                var spare = _trees[go];
+                spare.Nodes.Clear();
+                spare.Parts.Clear();
+                _spareTrees.Push(spare);
+                _trees.Remove(go);
+            }
             _gone.Clear();
         }
         _roots.Clear();
@@ -249,6 +259,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<GameObject, Tree> _trees = new(ReferenceEqualityComparer.Instance);
     private readonly List<GameObject> _gone = new();
+    private readonly Stack<Tree> _spareTrees = new();
     private int _gatherStamp;
 
     private void Walk(GameObject go, Transform? parent, Tree tree)
