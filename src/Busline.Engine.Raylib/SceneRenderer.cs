@@ -25,6 +25,10 @@ namespace Busline.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
 {
+    // The loops a frame spends its time in are compiled optimised from the start (ahead, while
+    // the menu shows), so that a level's first frames do not run them unoptimised.
+    private const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     private struct Item
     {
         public Matrix4x4 Model;
@@ -184,6 +188,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// them) are gone through again in the same order, skipping the thousands that hold none
     /// (a town's collider boxes, say).
     /// </summary>
+    [MethodImpl(Hot)]
     public void Gather()
     {
         _itemCount = 0;
@@ -262,6 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Stack<Tree> _spareTrees = new();
     private int _gatherStamp;
 
+    [MethodImpl(Hot)]
     private void Walk(GameObject go, Transform? parent, Tree tree)
     {
         if (!go.activeSelf || go.IsDestroyed) return;
@@ -293,6 +299,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The same as <see cref="Walk"/> for a tree whose shape did not change.</summary>
+    [MethodImpl(Hot)]
     private void Replay(Tree tree)
     {
         var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
@@ -321,6 +328,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return ref t.RenderWorld;
     }
 
+    [MethodImpl(Hot)]
     private void Use(Component c, GameObject go, Transform t, in Matrix4x4 world)
     {
         switch (c)
@@ -361,6 +369,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <param name="owner">The object's transform, when <paramref name="world"/> is its kept world matrix (what is worked out here is then kept too); null for a halo's card.</param>
+    [MethodImpl(Hot)]
     private void Add(MeshRenderer mr, in Matrix4x4 world, int layer, Transform? owner)
     {
         GpuMeshes.Entry fine;
@@ -496,6 +505,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         => mat.color.a < 0.996f || (mat.texture != null && _textures.Get(mat.texture, repeat: true).HasAlpha);
 
     /// <summary>A halo's glow: a card facing the main camera, a little in front of the lamp, faded when seen from behind.</summary>
+    [MethodImpl(Hot)]
     private void AddHalo(Halo halo, in Matrix4x4 world, int layer)
     {
         var centre = Vector3.Transform(halo.offset, world);
@@ -804,6 +814,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.EndFrame();
     }
 
+    [MethodImpl(Hot)]
     private void DrawView(Vector3 eye, Vector3 forward, Vector3 up, float fovDeg, float near, float far, Camera? cam,
         Color background, int vx, int vy, int vw, int vh)
     {
@@ -991,6 +1002,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the listed items, one instanced draw per run of neighbours that share mesh, detail, material look and handedness.</summary>
+    [MethodImpl(Hot)]
     private void DrawRuns(int[] order, int from, int count, int instanceBase, uint vbo)
     {
         int k = from;
@@ -1018,6 +1030,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    [MethodImpl(Hot)]
     private void DrawRun(GpuMeshes.Entry mesh, Material mat, int look, bool mirrored, int firstInstance, int instances, uint vbo, ref Item first)
     {
         var program = _shader.For(textured: mat.texture != null, lit: !mat.unlit);
