@@ -19,6 +19,8 @@ public class MenuLauncher : Component
     public Text? mText_money;
     public Image? mImg_theme1;
     public Image? mImg_theme2;
+    /// <summary>The daily-bonus panel (opened by "DailyBonus", closed by "Close").</summary>
+    public GameObject? mg_dailyBonusPanel;
     /// <summary>Called with the bus number whenever the bus choice changes (the showroom swaps its model).</summary>
     public event Action<int>? BusChanged;
 
@@ -34,7 +36,15 @@ public class MenuLauncher : Component
         if (StaticVariables.sv_ibusSelected is >= 1 and <= BusCount) Bus = StaticVariables.sv_ibusSelected;
     }
 
-    protected override void Start() => Refresh();
+    protected override void Start()
+    {
+        DailyBonusUIHandler.MoneyChanged += Refresh;
+        Refresh();
+    }
+
+    protected override void OnDestroy() => DailyBonusUIHandler.MoneyChanged -= Refresh;
+
+    private bool PanelOpen => mg_dailyBonusPanel != null && mg_dailyBonusPanel.activeSelf;
 
     /// <summary>The progress keys a fresh install starts with, created only where missing.</summary>
     public static void CreateMissingKeys()
@@ -60,6 +70,15 @@ public class MenuLauncher : Component
             case "LevelNext": Level = Level >= LevelCount ? 1 : Level + 1; break;
             case "BusPrev": Bus = Bus <= 1 ? BusCount : Bus - 1; BusChanged?.Invoke(Bus); break;
             case "BusNext": Bus = Bus >= BusCount ? 1 : Bus + 1; BusChanged?.Invoke(Bus); break;
+            case "DailyBonus":
+                if (mg_dailyBonusPanel == null) return;
+                mg_dailyBonusPanel.SetActive(true);
+                StaticVariables.enum_menuState = eMenuState.DailyBonus;
+                return;
+            case "Close":
+                mg_dailyBonusPanel?.SetActive(false);
+                StaticVariables.enum_menuState = eMenuState.Menu;
+                break;
             case "Play": Play(); return;
             case "Quit": Application.Quit(); return;
             default: return;
@@ -79,6 +98,15 @@ public class MenuLauncher : Component
 
     protected override void Update()
     {
+        if (PanelOpen)
+        {
+            // The daily bonus is open: Enter or A claims today's step, Esc or B closes it.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
+                mg_dailyBonusPanel!.GetComponent<DailyBonusUIHandler>()?.ClaimCurrent();
+            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back) || Input.GetGamepadButtonDown(GamepadButton.East)) Command("Close");
+            return;
+        }
+        if (Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.North)) Command("DailyBonus");
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Command("LevelPrev");
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) Command("LevelNext");
         if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) Command("BusNext");
