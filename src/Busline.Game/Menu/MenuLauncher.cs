@@ -21,6 +21,8 @@ public class MenuLauncher : Component
     public Image? mImg_theme2;
     /// <summary>The daily-bonus panel (opened by "DailyBonus", closed by "Close").</summary>
     public GameObject? mg_dailyBonusPanel;
+    /// <summary>The cash store (opened by "StoreMoney", closed by "Close").</summary>
+    public GameObject? mg_storeMoney;
     /// <summary>Called with the bus number whenever the bus choice changes (the showroom swaps its model).</summary>
     public event Action<int>? BusChanged;
 
@@ -39,12 +41,18 @@ public class MenuLauncher : Component
     protected override void Start()
     {
         DailyBonusUIHandler.MoneyChanged += Refresh;
+        ShopHandler.MoneyChanged += Refresh;
         Refresh();
     }
 
-    protected override void OnDestroy() => DailyBonusUIHandler.MoneyChanged -= Refresh;
+    protected override void OnDestroy()
+    {
+        DailyBonusUIHandler.MoneyChanged -= Refresh;
+        ShopHandler.MoneyChanged -= Refresh;
+    }
 
-    private bool PanelOpen => mg_dailyBonusPanel != null && mg_dailyBonusPanel.activeSelf;
+    private bool BonusOpen => mg_dailyBonusPanel != null && mg_dailyBonusPanel.activeSelf;
+    private bool StoreOpen => mg_storeMoney != null && mg_storeMoney.activeSelf;
 
     /// <summary>The progress keys a fresh install starts with, created only where missing.</summary>
     public static void CreateMissingKeys()
@@ -75,8 +83,15 @@ public class MenuLauncher : Component
                 mg_dailyBonusPanel.SetActive(true);
                 StaticVariables.enum_menuState = eMenuState.DailyBonus;
                 return;
+            case "StoreMoney":
+                if (mg_storeMoney == null) return;
+                mg_dailyBonusPanel?.SetActive(false);
+                mg_storeMoney.SetActive(true);
+                StaticVariables.enum_menuState = eMenuState.StoreMoney;
+                return;
             case "Close":
                 mg_dailyBonusPanel?.SetActive(false);
+                if (StoreOpen) mg_storeMoney!.GetComponent<ShopHandler>()?.OnCloseClick();
                 StaticVariables.enum_menuState = eMenuState.Menu;
                 break;
             case "Play": Play(); return;
@@ -98,7 +113,18 @@ public class MenuLauncher : Component
 
     protected override void Update()
     {
-        if (PanelOpen)
+        if (StoreOpen)
+        {
+            // The cash store is open: Enter or A takes the free cash when offered, Esc or B closes it.
+            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
+            {
+                var shop = mg_storeMoney!.GetComponent<ShopHandler>();
+                if (shop?.FreeCashButton?.GetComponent<Button>() is { interactable: true }) shop.OnFreeCashClick();
+            }
+            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back) || Input.GetGamepadButtonDown(GamepadButton.East)) Command("Close");
+            return;
+        }
+        if (BonusOpen)
         {
             // The daily bonus is open: Enter or A claims today's step, Esc or B closes it.
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
@@ -107,6 +133,7 @@ public class MenuLauncher : Component
             return;
         }
         if (Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.North)) Command("DailyBonus");
+        if (Input.GetKeyDown(KeyCode.S) || Input.GetGamepadButtonDown(GamepadButton.RightShoulder)) Command("StoreMoney");
         if (Input.GetKeyDown(KeyCode.LeftArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadLeft)) Command("LevelPrev");
         if (Input.GetKeyDown(KeyCode.RightArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadRight)) Command("LevelNext");
         if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) Command("BusNext");

@@ -78,13 +78,16 @@ public static class FlowScenes
         launcher.mText_level = Stepper(card.transform, launcher, "Level", rowY + 100, "LevelPrev", "LevelNext");
         launcher.mText_bus = Stepper(card.transform, launcher, "Bus", rowY + 190, "BusPrev", "BusNext");
         UiKit.Button(card.transform, "Play", "DRIVE", UiKit.Go, launcher, nameof(MenuLauncher.Command), "Play", 40f).At(0.5f, 0.5f, 0, rowY + 290, 360, 84);
-        UiKit.Label(canvas.transform, "Keys", "Arrows: level and bus   T: theme   B: daily bonus   Enter: drive   Esc: quit", 22, new Color(1, 1, 1, 0.6f)).At(0.5f, 1f, 0, -40, 1100, 40);
+        UiKit.Label(canvas.transform, "Keys", "Arrows: level and bus   T: theme   B: daily bonus   S: cash store   Enter: drive   Esc: quit", 22, new Color(1, 1, 1, 0.6f)).At(0.5f, 1f, 0, -40, 1100, 40);
 
         // The daily bonus: its calendar is read as the menu loads; the button opens the ladder.
         new GameObject("DailyBonus").AddComponent<DailyBonusScript>();
         UiKit.Button(canvas.transform, "DailyBonusButton", "DAILY BONUS", UiKit.Go, launcher, nameof(MenuLauncher.Command), "DailyBonus", 26f,
             Content.Art.UiArt.Icon(Content.Art.IconKind.Coin)).At(1f, 0f, -170, 60, 280, 70);
+        UiKit.Button(canvas.transform, "StoreMoneyButton", "CASH STORE", UiKit.Accent, launcher, nameof(MenuLauncher.Command), "StoreMoney", 26f,
+            Content.Art.UiArt.Icon(Content.Art.IconKind.Coin)).At(0f, 0f, 170, 60, 280, 70);
         launcher.mg_dailyBonusPanel = DailyBonusUi.Build(canvas.transform, launcher, nameof(MenuLauncher.Command)).gameObject;
+        launcher.mg_storeMoney = CashStoreUi.Build(canvas.transform, launcher, nameof(MenuLauncher.Command)).gameObject;
         yield return 1f;
     }
 
