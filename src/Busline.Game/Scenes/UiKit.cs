@@ -69,6 +69,7 @@ public static class UiKit
         img.outlineWidth = 3f;
         img.outlineColor = new Color(0f, 0f, 0f, 0.35f);
         var b = img.gameObject.AddComponent<Button>();
+        img.gameObject.AddComponent<ButtonClickEffect>();
         if (target != null) b.onClick.AddCall(target, method, argument);
         if (icon != null)
         {

@@ -106,6 +106,9 @@ public partial class SoundManager
 
     public void DoorClose()
         => Log.Warning("SoundManager.DoorClose: not available in this build.");
+
+    public void ButtonSound()
+        => Log.Warning("SoundManager.ButtonSound: not available in this build.");
 }
 
 public partial class AdsManager

@@ -94,3 +94,27 @@ public class CashStoreTests
         Assert.Contains((before + 5000).ToString(), launcher.mText_money!.text);
     }
 }
+
+/// <summary>The press feedback every game button has, on a real menu button pressed with the pointer.</summary>
+public class ButtonClickEffectTests
+{
+    [Fact]
+    public void APressedButton_ShrinksAndSpringsBack_AndStillClicks()
+    {
+        using var g = new GameSession(SceneNames.Menu);
+        g.WaitForScene(SceneNames.Menu);
+        g.Host.Step(2);
+        var button = g.Find("StoreMoneyButton");
+        Assert.NotNull(button.GetComponent<ButtonClickEffect>());
+        Assert.True(UiLayout.TryGetScreenCenter(button, out var centre));
+
+        g.Host.PointerDown(centre);
+        g.Host.Step(6); // 0.1 s into the 0.15 s shrink
+        float pressed = button.transform.localScale.X;
+        Assert.InRange(pressed, 0.9f, 0.97f);
+        g.Host.PointerUp();
+        g.Host.Step(40);
+        Assert.Equal(1f, button.transform.localScale.X, 3);
+        Assert.Equal(eMenuState.StoreMoney, StaticVariables.enum_menuState);
+    }
+}
