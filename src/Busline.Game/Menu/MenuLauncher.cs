@@ -21,6 +21,8 @@ public class MenuLauncher : Component
     public Image? mImg_theme2;
     /// <summary>The daily-bonus panel (opened by "DailyBonus", closed by "Close").</summary>
     public GameObject? mg_dailyBonusPanel;
+    /// <summary>The daily bonus button's pulse, on while today's reward waits.</summary>
+    public ScaleEffect? mScale_dailyBonus;
     /// <summary>The cash store (opened by "StoreMoney", closed by "Close").</summary>
     public GameObject? mg_storeMoney;
     /// <summary>Called with the bus number whenever the bus choice changes (the showroom swaps its model).</summary>
@@ -145,6 +147,9 @@ public class MenuLauncher : Component
 
     private void Refresh()
     {
+        if (mScale_dailyBonus != null && mScale_dailyBonus.enabled
+            && (!StaticVariables.isDailyBonusAvaliable || PreferenceStore.GetInt(StaticVariables.dailyBonusClaimed) != 0))
+            mScale_dailyBonus.Settle();
         if (mText_theme != null) mText_theme.text = Themes.Of(Theme)!.DisplayName;
         if (mText_level != null) mText_level.text = "Level " + Level;
         if (mText_bus != null) mText_bus.text = "Bus " + Bus;

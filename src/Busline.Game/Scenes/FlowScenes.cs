@@ -82,8 +82,14 @@ public static class FlowScenes
 
         // The daily bonus: its calendar is read as the menu loads; the button opens the ladder.
         new GameObject("DailyBonus").AddComponent<DailyBonusScript>();
-        UiKit.Button(canvas.transform, "DailyBonusButton", "DAILY BONUS", UiKit.Go, launcher, nameof(MenuLauncher.Command), "DailyBonus", 26f,
+        var bonusButton = UiKit.Button(canvas.transform, "DailyBonusButton", "DAILY BONUS", UiKit.Go, launcher, nameof(MenuLauncher.Command), "DailyBonus", 26f,
             Content.Art.UiArt.Icon(Content.Art.IconKind.Coin)).At(1f, 0f, -170, 60, 280, 70);
+        // It pulses while today's reward waits.
+        var pulse = bonusButton.gameObject.AddComponent<ScaleEffect>();
+        pulse.Is_Scale = true;
+        pulse._val = 1.08f;
+        pulse._time = 0.6f;
+        launcher.mScale_dailyBonus = pulse;
         UiKit.Button(canvas.transform, "StoreMoneyButton", "CASH STORE", UiKit.Accent, launcher, nameof(MenuLauncher.Command), "StoreMoney", 26f,
             Content.Art.UiArt.Icon(Content.Art.IconKind.Coin)).At(0f, 0f, 170, 60, 280, 70);
         launcher.mg_dailyBonusPanel = DailyBonusUi.Build(canvas.transform, launcher, nameof(MenuLauncher.Command)).gameObject;

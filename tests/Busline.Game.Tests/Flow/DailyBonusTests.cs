@@ -109,6 +109,26 @@ public class DailyBonusTests
     }
 
     [Fact]
+    public void TheBonusButton_PulsesWhileTodaysRewardWaits_AndSettlesOnceClaimed()
+    {
+        using var m = new Menu();
+        var button = m.Game.Find("DailyBonusButton").transform;
+        var sizes = new List<float>();
+        for (int i = 0; i < 72; i++)
+        {
+            m.Game.Host.Step();
+            sizes.Add(button.localScale.X);
+        }
+        // Up to 1.08 in 0.6 s and back: the request of every frame does not start it again.
+        Assert.InRange(sizes.Max(), 1.07f, 1.081f);
+        Assert.True(sizes[20] > sizes[5] && sizes[35] > sizes[20], "growing through its first half-cycle");
+        Assert.True(sizes[^1] < sizes.Max(), "and coming back");
+        m.Claim();
+        m.Game.Host.Step(60);
+        Assert.Equal(1f, button.localScale.X);
+    }
+
+    [Fact]
     public void PressesThatDoNotCount_ChangeNothing()
     {
         using var m = new Menu();
