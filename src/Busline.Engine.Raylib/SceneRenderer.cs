@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Busline.Engine.Rendering;
 using Busline.Engine.UI;
@@ -281,13 +282,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < comps.Count && !canvas; i++)
         {
             var c = comps[i];
-            if (c is not (MeshRenderer or Occluder or Halo or Light or Canvas)) continue;
+            if (!Use(c, go, t, in world)) continue;
             tree.Parts.Add(c);
             // A canvas's subtree is UI: the UI renderer walks it with the layout.
             canvas = c is Canvas;
-            Use(c, go, t, in world);
         }
-        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
+        var nodes = CollectionsMarshal.AsSpan(tree.Nodes);
         nodes[node].PartCount = tree.Parts.Count - first;
         if (!canvas)
         {
@@ -302,7 +302,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     [MethodImpl(Hot)]
     private void Replay(Tree tree)
     {
-        var nodes = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tree.Nodes);
+        var nodes = CollectionsMarshal.AsSpan(tree.Nodes);
         var parts = tree.Parts;
         for (int k = 0; k < nodes.Length; k++)
         {
@@ -328,8 +328,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return ref t.RenderWorld;
     }
 
+    /// <summary>Takes what the component gives the frame; false for a kind the renderer has no use for.</summary>
     [MethodImpl(Hot)]
-    private void Use(Component c, GameObject go, Transform t, in Matrix4x4 world)
+    private bool Use(Component c, GameObject go, Transform t, in Matrix4x4 world)
     {
         switch (c)
         {
@@ -353,7 +354,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
             case Canvas canvas:
                 if (canvas.isActiveAndEnabled) Canvases.Add(canvas);
                 break;
+            default:
+                return false;
         }
+        return true;
     }
 
     private static Matrix4x4 LocalMatrix(Transform t)

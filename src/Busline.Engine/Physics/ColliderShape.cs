@@ -24,9 +24,10 @@ internal sealed class ColliderShape : RigidBodyShape
     /// <summary>Place in the system's static list (static colliders only).</summary>
     public int Index = -1;
 
-    // The pose and size the shape was last built from, to notice edits of the collider.
     /// <summary>Made ahead of its scene's activation and not yet taken up by its collider.</summary>
     public bool Prepared;
+
+    // The pose and size the shape was last built from, to notice edits of the collider.
     public Matrix4x4 BuiltFrom;
     public Vector3 BuiltCenter, BuiltSize;
 

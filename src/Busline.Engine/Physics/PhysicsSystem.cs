@@ -688,10 +688,9 @@ public sealed class PhysicsSystem : FrameSystem
             var shape = _prepared[i];
             var c = shape.Owner;
             if (c.Shape == shape || !ReferenceEquals(c.Parked, shape)) continue;
-            c.Parked = null;
-            if (!shape.StaticBody!.IsValid) continue;
-            if (shape.RigidBody != null) shape.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
-            _world.Remove(shape.StaticBody);
+            // Out of the broad phase first: a parked body holds no shape.
+            if (shape.RigidBody != null && shape.StaticBody!.IsValid) shape.StaticBody.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+            Release(c);
         }
         _prepared.Clear();
     }

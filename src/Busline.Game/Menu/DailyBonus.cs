@@ -129,7 +129,7 @@ public class DailyBonusUIHandler : Component
         mi_claimed = 1;
         using var batch = PreferenceStore.BeginBatch();
         PreferenceStore.SetInt(StaticVariables.dailyBonusClaimed, 1);
-        PreferenceStore.SetInt(StaticVariables.sv_iprefMoney, PreferenceStore.GetInt(StaticVariables.sv_iprefMoney) + DailyBonusScript.Rewards[k]);
+        PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, DailyBonusScript.Rewards[k]);
         batch.Commit();
         MoneyChanged?.Invoke();
     }

@@ -115,23 +115,19 @@ public class MenuLauncher : Component
 
     protected override void Update()
     {
-        if (StoreOpen)
+        bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
+        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back);
+        if (StoreOpen || BonusOpen)
         {
-            // The cash store is open: Enter or A takes the free cash when offered, Esc or B closes it.
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
+            // A panel is open: Enter or A takes what it offers (the free cash when offered, today's
+            // step), Esc or B closes it.
+            if (confirm && StoreOpen)
             {
                 var shop = mg_storeMoney!.GetComponent<ShopHandler>();
                 if (shop?.FreeCashButton?.GetComponent<Button>() is { interactable: true }) shop.OnFreeCashClick();
             }
-            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back) || Input.GetGamepadButtonDown(GamepadButton.East)) Command("Close");
-            return;
-        }
-        if (BonusOpen)
-        {
-            // The daily bonus is open: Enter or A claims today's step, Esc or B closes it.
-            if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South))
-                mg_dailyBonusPanel!.GetComponent<DailyBonusUIHandler>()?.ClaimCurrent();
-            if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back) || Input.GetGamepadButtonDown(GamepadButton.East)) Command("Close");
+            else if (confirm) mg_dailyBonusPanel!.GetComponent<DailyBonusUIHandler>()?.ClaimCurrent();
+            if (back || Input.GetGamepadButtonDown(GamepadButton.East)) Command("Close");
             return;
         }
         if (Input.GetKeyDown(KeyCode.B) || Input.GetGamepadButtonDown(GamepadButton.North)) Command("DailyBonus");
@@ -141,8 +137,8 @@ public class MenuLauncher : Component
         if (Input.GetKeyDown(KeyCode.UpArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadUp)) Command("BusNext");
         if (Input.GetKeyDown(KeyCode.DownArrow) || Input.GetGamepadButtonDown(GamepadButton.DpadDown)) Command("BusPrev");
         if (Input.GetKeyDown(KeyCode.T) || Input.GetGamepadButtonDown(GamepadButton.West)) Command("ThemeToggle");
-        if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South)) Command("Play");
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back)) Command("Quit");
+        if (confirm) Command("Play");
+        if (back) Command("Quit");
     }
 
     private void Refresh()

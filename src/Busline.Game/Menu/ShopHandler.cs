@@ -8,7 +8,7 @@ namespace Busline.Game;
 /// The cash store: free cash (500, then an hour's wait, the hour shared with the level's continue
 /// pop-up through <see cref="TimeCal"/>) and two cash packs (1000 and 5000) with their counters.
 /// </summary>
-public class ShopHandler : Component
+public class ShopHandler : FreeCashOffer
 {
     public Text? Pack1Txt;
     public Text? Pack2Txt;
@@ -17,14 +17,9 @@ public class ShopHandler : Component
     public static ShopHandler? instance;
     public GameObject? Pack1ClaimButton;
     public GameObject? Pack2ClaimButton;
-    public GameObject? FreeCashButton;
-    public Text? MinTimer;
-    public Text? SecTimer;
-    public double MinCalD, SecCalD;
-    public double MinCalDDD, SecCalDDD;
 
-    public const string Pack1Key = "Pack1", Pack2Key = "Pack2", OnlyOnceKey = "OnlyOnce";
-    public const int Pack1Videos = 2, Pack2Videos = 6, FreeCash = 500, Pack1Cash = 1000, Pack2Cash = 5000;
+    public const string Pack1Key = "Pack1", Pack2Key = "Pack2";
+    public const int Pack1Videos = 2, Pack2Videos = 6, Pack1Cash = 1000, Pack2Cash = 5000;
 
     protected override void Awake()
     {
@@ -39,7 +34,7 @@ public class ShopHandler : Component
     {
         RefreshCountdown();
         InvokeRepeating(nameof(TimeCalInvoke), 1f, 1f);
-        if (PreferenceStore.GetInt(OnlyOnceKey) == 0) Offer();
+        if (NeverTaken) Offer();
         // Within the hour (taken here earlier, or in a level's continue pop-up meanwhile) it is
         // not offered, whatever the button showed when the store was last open.
         else if (TimeCal.GetTimer() < 1.0) SetFreeCashUsable(false);
@@ -60,20 +55,12 @@ public class ShopHandler : Component
     public void TimeCalInvoke()
     {
         RefreshCountdown();
-        if (TimeCal.GetTimer() >= 1.0 || PreferenceStore.GetInt(OnlyOnceKey) == 0) Offer();
+        if (Due) Offer();
     }
 
     public void OnFreeCashClick()
     {
-        // The cash and the claim that starts the hour are saved together, or a crash in between
-        // could pay the same hour twice.
-        using var claim = PreferenceStore.BeginBatch();
-        PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, FreeCash);
-        OrvaneLibHandler.Instance?.ShowToast("500 Coins Added Successfully");
-        SetFreeCashUsable(false);
-        PreferenceStore.SetInt(OnlyOnceKey, 1);
-        TimeCal.StartTimer();
-        claim.Commit();
+        TakeFreeCash();
         MoneyChanged?.Invoke();
     }
 
@@ -118,30 +105,4 @@ public class ShopHandler : Component
 
     /// <summary>Told after a claim changed the cash (the menu's cash label).</summary>
     public static event Action? MoneyChanged;
-
-    private void RefreshCountdown()
-    {
-        MinCalD = TimeCal.GetMin();
-        SecCalD = TimeCal.GetSec();
-        (MinCalDDD, SecCalDDD) = TimeCal.Countdown(MinCalD, SecCalD);
-        Show((int)MinCalDDD, (int)SecCalDDD);
-    }
-
-    private void Offer()
-    {
-        SetFreeCashUsable(true);
-        Show(0, 0);
-    }
-
-    private void Show(int minutes, int seconds)
-    {
-        if (MinTimer != null) MinTimer.text = minutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (SecTimer != null) SecTimer.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private void SetFreeCashUsable(bool usable)
-    {
-        var b = FreeCashButton?.GetComponent<Button>();
-        if (b != null) b.interactable = usable;
-    }
 }

@@ -10,16 +10,11 @@ public static class CashStoreUi
     /// <summary>Builds the panel under <paramref name="root"/>, inactive; "Close" is sent to <paramref name="menu"/>.</summary>
     public static ShopHandler Build(Transform root, Component menu, string command)
     {
-        var page = UiKit.Group(root, "StoreMoneyPanel");
-        UiKit.Panel(page.transform, "Dim", UiKit.Shade).Fill();
-        var card = UiKit.Panel(page.transform, "Card", Color.Bytes(28, 36, 56), 28f).At(0.5f, 0.5f, 0, 0, 1060, 460);
-        card.outlineWidth = 4f;
-        card.outlineColor = UiKit.Accent;
-        UiKit.Label(card.transform, "Title", "CASH STORE", 44, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 56, 700, 70);
+        var page = UiKit.Page(root, "StoreMoneyPanel", "CASH STORE", out var card, 1060f, 460f);
 
         var shop = page.AddComponent<ShopHandler>();
         // Free cash: once an hour, the countdown under it.
-        var free = Offer(card.transform, "FreeCash", -340, "FREE CASH", "500");
+        var free = Offer(card, "FreeCash", -340, "FREE CASH", "500");
         // Until the first second's check says otherwise: a restart within the hour does not offer it again.
         var freeButton = UiKit.Button(free, "FreeCashButton", "TAKE 500", UiKit.Go, shop, nameof(ShopHandler.OnFreeCashClick), null, 26f, UiArt.Icon(IconKind.Coin)).At(0.5f, 1f, 0, -96, 260, 64);
         freeButton.interactable = false;
@@ -30,11 +25,10 @@ public static class CashStoreUi
         shop.SecTimer = UiKit.Label(clock.transform, "Sec", "0", 28, UiKit.Paper, bold: true).At(0.5f, 0.5f, 44, 0, 70, 44);
 
         // The packs: a counter of videos still due, and the claim once it reaches 0.
-        (shop.Pack1Txt, shop.Pack1ClaimButton) = Pack(card.transform, shop, "Pack1", 0, "1000", nameof(ShopHandler.Pack1VideoClick), nameof(ShopHandler.Pack1ClaimClick));
-        (shop.Pack2Txt, shop.Pack2ClaimButton) = Pack(card.transform, shop, "Pack2", 340, "5000", nameof(ShopHandler.Pack2VideoClick), nameof(ShopHandler.Pack2ClaimClick));
+        (shop.Pack1Txt, shop.Pack1ClaimButton) = Pack(card, shop, "Pack1", 0, "1000", nameof(ShopHandler.Pack1VideoClick), nameof(ShopHandler.Pack1ClaimClick));
+        (shop.Pack2Txt, shop.Pack2ClaimButton) = Pack(card, shop, "Pack2", 340, "5000", nameof(ShopHandler.Pack2VideoClick), nameof(ShopHandler.Pack2ClaimClick));
 
-        UiKit.Button(card.transform, "Close", "CLOSE", UiKit.Stop, menu, command, "Close", 28f).At(0.5f, 1f, 0, -44, 200, 60);
-        page.SetActive(false);
+        UiKit.Button(card, "Close", "CLOSE", UiKit.Stop, menu, command, "Close", 28f).At(0.5f, 1f, 0, -44, 200, 60);
         return shop;
     }
 

@@ -60,7 +60,7 @@ public static class LevelUi
         yield return 0.2f;
 
         // Pause page.
-        var pausePage = Page(root, "PausePage", "PAUSED", out var pauseCard);
+        var pausePage = UiKit.Page(root, "PausePage", "PAUSED", out var pauseCard);
         var keys = mgr.gameObject.AddComponent<LevelKeys>();
         var quitOpener = mgr.gameObject.AddComponent<QuitPageOpener>();
         quitOpener.mgr = mgr;
@@ -77,7 +77,7 @@ public static class LevelUi
         yield return 0.3f;
 
         // Level complete.
-        var complete = Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
+        var complete = UiKit.Page(root, "LevelComplete", "LEVEL COMPLETE", out var completeCard);
         // One row of buttons under the counters that the driver state puts on this card.
         UiKit.Button(completeCard, "Retry", "RETRY", UiKit.Sky, mgr, cmd, "Retry", 28f).At(0.5f, 1f, -205, -52, 180, 64);
         keys.mbtn_completeNext = UiKit.Button(completeCard, "Next", "NEXT", UiKit.Go, mgr, cmd, "Next", 32f).At(0.5f, 1f, 0, -52, 200, 70);
@@ -85,7 +85,7 @@ public static class LevelUi
         mgr.mg_levelComplete = complete;
 
         // Level failed, with its stamp (popped in when the level fails).
-        var fail = Page(root, "LevelFail", "LEVEL FAILED", out var failCard);
+        var fail = UiKit.Page(root, "LevelFail", "LEVEL FAILED", out var failCard);
         var stamp = UiKit.Panel(failCard, "FailStamp", UiKit.Stop, 14f).At(0.5f, 0.5f, 0, -30, 300, 80);
         stamp.outlineWidth = 4f;
         stamp.outlineColor = Color.white;
@@ -99,7 +99,7 @@ public static class LevelUi
         yield return 0.4f;
 
         // Quit confirmation.
-        var quit = Page(root, "QuitPage", "QUIT THIS LEVEL?", out var quitCard);
+        var quit = UiKit.Page(root, "QuitPage", "QUIT THIS LEVEL?", out var quitCard);
         UiKit.Button(quitCard, "QuitYes", "YES", UiKit.Stop, mgr, cmd, "QuitYes", 32f).At(0.5f, 0.5f, -100, 40, 180, 76);
         keys.mbtn_quitNo = UiKit.Button(quitCard, "QuitNo", "NO", UiKit.Go, mgr, cmd, "QuitNo", 32f).At(0.5f, 0.5f, 100, 40, 180, 76);
         mgr.mg_quitPage = quit;
@@ -115,7 +115,7 @@ public static class LevelUi
         yield return 0.5f;
 
         // Continue pop-up: a video for more fuel or time, the hourly free cash, or give up.
-        var life = Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
+        var life = UiKit.Page(root, "LifeObj", "OUT OF FUEL OR TIME", out var lifeCard);
         var lifeHandler = life.AddComponent<LifeHandler>();
         UiKit.Label(lifeCard, "Offer", "Watch a video for a quarter tank or 15 more seconds", 24, UiKit.Paper).At(0.5f, 0f, 0, 118, 580, 40);
         UiKit.Button(lifeCard, "WatchVideo", "WATCH VIDEO", UiKit.Go, lifeHandler, nameof(LifeHandler.WatchVideoClick), null, 28f,
@@ -152,20 +152,6 @@ public static class LevelUi
         keys.mbtn_tutorialOk = tutorial.mg_btnOk?.GetComponent<Button>();
         built(new Refs(player, timer, tutorial));
         yield return 1f;
-    }
-
-    /// <summary>A full-screen page: a dim backdrop and a centred card with a title; inactive until shown.</summary>
-    private static GameObject Page(Transform root, string name, string title, out Transform card)
-    {
-        var page = UiKit.Group(root, name);
-        UiKit.Panel(page.transform, "Dim", UiKit.Shade).Fill();
-        var c = UiKit.Panel(page.transform, "Card", Color.Bytes(28, 36, 56), 28f).At(0.5f, 0.5f, 0, 0, 640, 400);
-        c.outlineWidth = 4f;
-        c.outlineColor = UiKit.Accent;
-        UiKit.Label(c.transform, "Title", title, 44, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 60, 600, 70);
-        page.SetActive(false);
-        card = c.transform;
-        return page;
     }
 }
 

@@ -23,6 +23,23 @@ public static class UiKit
         return go;
     }
 
+    /// <summary>
+    /// A full-screen page: a dim backdrop and a centred card (<paramref name="width"/> by
+    /// <paramref name="height"/>) with a title; inactive until shown.
+    /// </summary>
+    public static GameObject Page(Transform root, string name, string title, out Transform card, float width = 640f, float height = 400f)
+    {
+        var page = Group(root, name);
+        Panel(page.transform, "Dim", Shade).Fill();
+        var c = Panel(page.transform, "Card", Color.Bytes(28, 36, 56), 28f).At(0.5f, 0.5f, 0, 0, width, height);
+        c.outlineWidth = 4f;
+        c.outlineColor = Accent;
+        Label(c.transform, "Title", title, 44, Accent, bold: true).At(0.5f, 0f, 0, 60, width - 40f, 70);
+        page.SetActive(false);
+        card = c.transform;
+        return page;
+    }
+
     /// <summary>An empty element (a group) stretched over its parent.</summary>
     public static GameObject Group(Transform parent, string name)
     {
