@@ -15,7 +15,7 @@ public static class GameBoot
     public static void RegisterScenes()
     {
         SceneManager.Register(SceneNames.Startup, FlowScenes.BuildStartup);
-        SceneManager.Register(SceneNames.Menu, FlowScenes.BuildMenu);
+        SceneManager.Register(SceneNames.Menu, MenuScene.Build);
         SceneManager.Register(SceneNames.Loading, FlowScenes.BuildLoading);
         SceneManager.Register(SceneNames.NightCity, s => LevelScene.Build(s, SceneNames.Theme1));
         SceneManager.Register(SceneNames.DayTown, s => LevelScene.Build(s, SceneNames.Theme2));

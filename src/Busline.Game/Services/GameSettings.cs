@@ -15,6 +15,7 @@ public static class GameSettings
     private static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
     {
         ["FacebookPageUrl"] = "https://www.facebook.com/buslinegame",
+        ["PrivacyPolicyUrl"] = "https://busline.example.org/privacy",
     };
 
     private static Dictionary<string, string>? _values;

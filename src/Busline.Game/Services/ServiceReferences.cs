@@ -16,8 +16,39 @@ public partial class AdsManager : Component
         yield break;
     }
 
+    /// <summary>The reward the video being asked for earns when it is watched to the end.</summary>
+    public RewardType currentRewardType = RewardType.None;
+
     public void ShowRewardedVideo(RewardType type)
-        => Log.Warning("AdsManager.ShowRewardedVideo: not available in this build.");
+    {
+        currentRewardType = type;
+        Log.Warning("AdsManager.ShowRewardedVideo: no video network in this build.");
+    }
+
+    /// <summary>A video was watched to the end: grants the reward of the kind that was asked for.</summary>
+    public void VideoRewardSuccess()
+    {
+        Log.Info("VideoRewardSuccess here");
+        switch (currentRewardType)
+        {
+            case RewardType.WatchToResume:
+                Registration.Live(GameManager_Bus.staticscript_gameMgr)?.After_VideoSuccess();
+                break;
+            case RewardType.Unlock:
+                if (Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect) is { } garage)
+                {
+                    string left = garage.watchSuccess();
+                    ShowToast(left == "0" ? "Congratulations Bus is Unlocked..! Play with more Bus..!" : "Watch " + left + " more video's to Unlock the Bus");
+                }
+                break;
+            case RewardType.Coins:
+                Busline.Engine.Storage.PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, 500);
+                ShowToast("Congratulations you got 500 Cash..");
+                Registration.Live(MenuManager_Bus.staticscript_menuMgr)?.MoneyCheck();
+                break;
+        }
+        currentRewardType = RewardType.None;
+    }
 
     public void ShowToast(string message)
         => Log.Warning("AdsManager.ShowToast: not available in this build.");
@@ -61,6 +92,9 @@ public partial class SoundManager : Component
     public void StopInGameMusic()
         => Log.Warning("SoundManager.StopInGameMusic: not available in this build.");
 
+    public void MenuMusic()
+        => Log.Warning("SoundManager.MenuMusic: not available in this build.");
+
     public static SoundManager? staticscript_soundMgr;
 }
 
@@ -71,15 +105,6 @@ public partial class FacebookHandler : Component
         => Log.Warning("FacebookHandler.Share: not available in this build.");
 
     public static FacebookHandler? Instance { get; protected set; }
-}
-
-/// <summary>The menu scene's controller.</summary>
-public partial class MenuManager_Bus : Component
-{
-    public void AwakeMenuOut()
-        => Log.Warning("MenuManager_Bus.AwakeMenuOut: not available in this build.");
-
-    public static MenuManager_Bus? staticscript_menuMgr;
 }
 
 /// <summary>The native platform bridge: toasts, dialogs and share sheets.</summary>
@@ -137,6 +162,20 @@ public partial class PlayGameServicesHandler : Component
 
     public void PushScoreToLeaderBoard(long score, string? leaderBoardId)
         => Log.Warning("PlayGameServicesHandler.PushScoreToLeaderBoard: not available in this build.");
+
+    /// <summary>Told true when the player has signed in, false when signed out.</summary>
+    public static event Action<bool>? PlayGamesSignInEvent;
+
+    protected static void RaiseSignIn(bool signedIn) => PlayGamesSignInEvent?.Invoke(signedIn);
+
+    public void PlayGamesButtonClick()
+        => Log.Warning("PlayGameServicesHandler.PlayGamesButtonClick: not available in this build.");
+
+    public void ShowLeaderBoard(string? leaderBoardId = null)
+        => Log.Warning("PlayGameServicesHandler.ShowLeaderBoard: not available in this build.");
+
+    public void ShowAcheivements()
+        => Log.Warning("PlayGameServicesHandler.ShowAcheivements: not available in this build.");
 }
 
 /// <summary>Maps the game's milestones to achievements.</summary>

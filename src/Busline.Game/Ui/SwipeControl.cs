@@ -198,6 +198,10 @@ public class Example3DObjectCharacter : Component
     public GameObject[] obj = Array.Empty<GameObject>();
     public float minXPos;
     public float maxXPos = 115f;
+    /// <summary>How far the item in focus rises (the row's own units; negative is up on a canvas).</summary>
+    public float lift = 1f;
+    /// <summary>How much larger the item in focus is drawn (0: all alike).</summary>
+    public float grow;
     private float xDist;
     private float swipeSmoothFactor = 1f;
     private float xx, yy, zz1;
@@ -229,7 +233,12 @@ public class Example3DObjectCharacter : Component
             xx = minXPos + xDist * swipeSmoothFactor * i - s * swipeSmoothFactor * xDist;
             yy = (1f - MathF.Min(d, 2f)) * 0.4f;
             zz1 = (110f - MathF.Min(d, 4f)) * 0.005f;
-            obj[i].transform.localPosition = new Vector3(xx - 1f, yy, zz1);
+            obj[i].transform.localPosition = new Vector3(xx - 1f, yy * lift, zz1);
+            if (grow != 0f)
+            {
+                float k = 1f + grow * (1f - MathF.Min(d, 1f));
+                obj[i].transform.localScale = new Vector3(k, k, 1f);
+            }
         }
     }
 

@@ -60,6 +60,19 @@ public static class BusFactory
     }
 
     /// <summary>
+    /// A bus to look at, not to drive: the model alone (no body, colliders or wheel physics), as
+    /// the garage's showroom turns it, under <paramref name="parent"/>.
+    /// </summary>
+    public static GameObject CreateModel(int busNumber, Transform? parent)
+    {
+        var look = BusLook.Of(busNumber);
+        var root = new GameObject("Bus" + busNumber);
+        if (parent != null) root.transform.SetParent(parent, false);
+        new Builder(look, root.transform, physics: false).Build();
+        return root;
+    }
+
+    /// <summary>
     /// Switches the light the headlamps throw on the road ahead (the child "HeadlightBeam"); a
     /// night level turns it on. Works on a template and on a live bus.
     /// </summary>
@@ -159,8 +172,11 @@ public static class BusFactory
         private readonly Geometry _g;
         private readonly Material _body, _stripe, _roof, _skirt, _trim, _glass, _doorGlass, _screen, _rubber, _rim, _cap, _chrome, _well;
 
-        public Builder(BusLook look, Transform root)
+        private readonly bool _physics;
+
+        public Builder(BusLook look, Transform root, bool physics = true)
         {
+            _physics = physics;
             _look = look;
             _root = root;
             _g = Geometry.Of(look);
@@ -192,7 +208,7 @@ public static class BusFactory
             BuildWheels();
             BuildDoor("DoorFront", g.DoorFrontZ);
             BuildDoor("DoorRear", g.DoorRearZ);
-            BuildColliders();
+            if (_physics) BuildColliders();
             BuildMarkers();
         }
 
@@ -434,11 +450,14 @@ public static class BusFactory
                 foreach (var (side, s) in new[] { ("L", 1f), ("R", -1f) })
                 {
                     var wheel = Parts.Empty(group, $"Wheel_{axle}{side}", new Vector3(s * x, r, z)).transform;
-                    var wc = wheel.gameObject.AddComponent<WheelCollider>();
-                    wc.radius = r;
-                    wc.suspensionDistance = SuspensionControl.DrivingTravel;
-                    wc.steer = axle == "F";
-                    wc.motor = axle != "F";
+                    if (_physics)
+                    {
+                        var wc = wheel.gameObject.AddComponent<WheelCollider>();
+                        wc.radius = r;
+                        wc.suspensionDistance = SuspensionControl.DrivingTravel;
+                        wc.steer = axle == "F";
+                        wc.motor = axle != "F";
+                    }
                     Parts.Mesh(wheel, "Tyre", PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(2f * r, 0.34f, 2f * r), _rubber, Parts.AlongX);
                     Parts.Mesh(wheel, "Rim", PrimitiveShape.Cylinder, new Vector3(s * 0.01f, 0f, 0f), new Vector3(1.18f * r, 0.34f, 1.18f * r), _rim, Parts.AlongX);
                     Parts.Mesh(wheel, "Hub", PrimitiveShape.Cylinder, new Vector3(s * 0.02f, 0f, 0f), new Vector3(0.34f, 0.34f, 0.34f), _cap, Parts.AlongX);
