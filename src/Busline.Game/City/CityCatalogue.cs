@@ -4,7 +4,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 
 namespace Busline.Game.City;
@@ -175,18 +174,10 @@ internal static class TownReader
     private static readonly Regex ListPath = new(@"^\$\.(junctions|roads|areas|plots|quays)\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
     private static readonly Regex TypePath = new(@"^\$\.roadTypes\.([^.\[]*)\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     public static TownSpec Read(string file, string text, string theme)
     {
         TownDoc? doc;
-        try { doc = JsonSerializer.Deserialize<TownDoc>(text, Json); }
+        try { doc = JsonSerializer.Deserialize<TownDoc>(text, DataText.Json); }
         catch (JsonException e)
         {
             var (element, field) = Locate(text, e.Path);

@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Reflection;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Busline.Game;
 
 /// <summary>
 /// A data file of each theme embedded in the game (its levels, its town), read and checked on
-/// first use and kept. A file that fails is not kept: every use reports it again. Tests may put a
-/// text in place of a theme's file.
+/// first use and kept; a file the themes share (the buses) is kept under a single key. A file that
+/// fails is not kept: every use reports it again. Tests may put a text in place of a theme's file.
 /// </summary>
 internal sealed class ThemeFiles<T> where T : class
 {
@@ -66,7 +68,7 @@ internal sealed class ThemeFiles<T> where T : class
     }
 }
 
-/// <summary>Text and numbers from a data file, made fit for an error message.</summary>
+/// <summary>How the game's data files are read, and their text and numbers made fit for an error message.</summary>
 internal static class DataText
 {
     /// <summary>How much of a string from a file goes into a message.</summary>
@@ -74,11 +76,20 @@ internal static class DataText
     /// <summary>How much of the JSON reader's own message goes into an error message.</summary>
     public const int ReaderChars = 160;
 
+    /// <summary>How the game's data files are read: names in any case, comments and trailing commas allowed, no field the game does not know.</summary>
+    public static readonly JsonSerializerOptions Json = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
     /// <summary>
     /// The JSON reader's own words for a fault in a <paramref name="kind"/> ("level", "town"),
     /// without the path it appends (the error names the field) and with the line.
     /// </summary>
-    public static string Brief(System.Text.Json.JsonException e, string kind)
+    public static string Brief(JsonException e, string kind)
     {
         string message = e.Message;
         // "The JSON property 'x' could not be mapped to any .NET member ...": the field already names it.
@@ -88,6 +99,30 @@ internal static class DataText
         if (cut >= 0) message = message[..cut];
         message = Cut(message, ReaderChars);
         return e.LineNumber is { } line ? $"{message} (line {line + 1})" : message;
+    }
+
+    /// <summary>
+    /// A reader's path into a file's list, such as "$.levels[3].stops[1].time" for the list
+    /// "levels", as entry 4 (counted from 1) and field "stops[1].time"; a path outside the list
+    /// is given as a field alone.
+    /// </summary>
+    public static (int? Entry, string? Field) Locate(string? path, string list)
+    {
+        if (string.IsNullOrEmpty(path) || path == "$") return (null, null);
+        string head = $"$.{list}[";
+        if (path.StartsWith(head, StringComparison.OrdinalIgnoreCase))
+        {
+            int close = path.IndexOf(']', head.Length);
+            int digits = close - head.Length;
+            if (digits is > 0 and <= 9
+                && int.TryParse(path.AsSpan(head.Length, digits), NumberStyles.None, CultureInfo.InvariantCulture, out int index))
+            {
+                string rest = path[(close + 1)..];
+                if (rest.StartsWith('.')) rest = rest[1..];
+                return (index + 1, rest.Length > 0 ? Cut(rest) : null);
+            }
+        }
+        return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
     }
 
     public static string Num(float v) => v.ToString("G6", CultureInfo.InvariantCulture);

@@ -1,7 +1,4 @@
-using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using System.Text.RegularExpressions;
 using static Busline.Game.DataText;
 using static Busline.Game.Scenes.LevelFileReader;
 
@@ -31,16 +28,6 @@ internal static class LevelFileReader
 {
     private sealed record ThemeFile<T>(string? Theme, T?[]? Levels) where T : class;
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
-    private static readonly Regex LevelPath = new(@"^\$\.levels\[(\d{1,9})\]\.?(.*)$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant | RegexOptions.Singleline);
-
     /// <summary>Reads a theme's level file and checks each level with <paramref name="check"/> (file, index, level).</summary>
     public static T[] ReadLevels<T>(string file, string text, string theme, Func<string, int, T?, T> check) where T : class
     {
@@ -48,7 +35,7 @@ internal static class LevelFileReader
         try { doc = JsonSerializer.Deserialize<ThemeFile<T>>(text, Json); }
         catch (JsonException e)
         {
-            var (level, field) = Locate(e.Path);
+            var (level, field) = Locate(e.Path, "levels");
             throw new LevelDataException(file, level, field, DataText.Brief(e, "level"));
         }
         if (doc == null) throw new LevelDataException(file, null, null, "the file is empty");
@@ -73,16 +60,6 @@ internal static class LevelFileReader
     {
         if (value >= min && value <= max) return;
         throw new LevelDataException(file, level, field, $"{Num(value)}{unit} is outside {Num(min)}..{Num(max)}");
-    }
-
-    /// <summary>A reader's path such as "$.levels[3].stops[1].time" as level 4, field "stops[1].time".</summary>
-    private static (int? Level, string? Field) Locate(string? path)
-    {
-        if (string.IsNullOrEmpty(path) || path == "$") return (null, null);
-        var m = LevelPath.Match(path);
-        if (m.Success && int.TryParse(m.Groups[1].ValueSpan, NumberStyles.None, CultureInfo.InvariantCulture, out int index))
-            return (index + 1, m.Groups[2].Length > 0 ? Cut(m.Groups[2].Value) : null);
-        return (null, Cut(path.StartsWith("$.", StringComparison.Ordinal) ? path[2..] : path));
     }
 }
 
