@@ -40,12 +40,17 @@ public static class Program
                               A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace,
                               Shift, Ctrl, Alt, F1-F12 (any case)
           --autopilot         play the selected level (--theme, --level, --bus) with the route
-                              pilot, from the menu's selection through the loading screen; in a
-                              window you can watch it drive. Prints the outcome and the saved
-                              progress; exits 0 when the level was completed and saved, 1 when
-                              it was not completed, 3 when the progress could not be saved.
+                              pilot, from the title through the menu's own buttons (garage,
+                              theme, level) and the loading screen; in a window you can watch
+                              it. Prints the outcome and the saved progress; exits 0 when the
+                              level was completed and saved, 1 when it was not completed, 3 when
+                              the progress could not be saved, 5 when the menu refused the
+                              choice (a locked level, theme or bus: it prints "refused: why").
                               Without --data-dir (or BUSLINE_DATA_DIR) it plays in a fresh
                               temporary data folder, never in your own save.
+          --unlock-all        open every level, both themes and every bus in the data folder
+                              first (it writes the save; with --autopilot, a fresh
+                              temporary one unless --data-dir is given)
           --overview          in a level, look at its whole town from high above (for pictures)
           --verbose           also write the log to stderr
           --help              show this text
@@ -173,6 +178,7 @@ public static class Program
         int windowCode = RaylibHost.Run(WindowOptions(o, dataDir, o.Uncapped, o.Frames ?? 0, o.Screenshot, onReady: () =>
         {
             GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
+            if (o.UnlockAll) PlayerProgress.UnlockEverything();
             HoldKeys(o.Press);
             if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
             if (!o.Autopilot) return;
@@ -232,6 +238,7 @@ public static class Program
         if (o.Autopilot)
         {
             GameBoot.Start(dataDir, SceneNames.Menu);
+            if (o.UnlockAll) PlayerProgress.UnlockEverything();
             HoldKeys(o.Press);
             var pilot = StartPilot(o);
             host.RunUntil(() => pilot.Result != null, (o.Frames ?? PilotRun.DefaultMaxFrames) + 1200);
@@ -240,6 +247,7 @@ public static class Program
             return result.ExitCode;
         }
         GameBoot.Start(dataDir, o.Scene);
+        if (o.UnlockAll) PlayerProgress.UnlockEverything();
         HoldKeys(o.Press);
         int frames = o.Frames ?? 600;
         for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
@@ -282,7 +290,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
-        public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped;
+        public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped, UnlockAll;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -326,6 +334,7 @@ public static class Program
                     case "--verbose": o.Verbose = true; break;
                     case "--autopilot": o.Autopilot = true; break;
                     case "--overview": o.Overview = true; break;
+                    case "--unlock-all": o.UnlockAll = true; break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--bench":
                         o.Bench = Value();

@@ -58,6 +58,7 @@ public sealed class RenderBench
             return;
         }
         GameBoot.Start(dataDir, SceneNames.Menu);
+        PlayerProgress.UnlockEverything(); // the measured level is a late one: its save is opened up first
         PreferenceStore.SetInt("tutorial", 1); // straight into play, as a returning player
         _pilot = PilotRun.Begin(_theme, _level, _bus, PilotRun.DefaultMaxFrames);
     }

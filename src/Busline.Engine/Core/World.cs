@@ -223,6 +223,9 @@ public sealed class World
         // with more steps that would make the next frame as long again.
         bool switched = !ReferenceEquals(before, Scenes.Active);
         if (switched) _shortFramesLeft = 3;
+        // A new scene's physics counts from its own first frame, not from a part step left over
+        // from the scene before: what happens in it does not depend on how long the last one ran.
+        if (switched) _fixedAccumulator = 0f;
 
         Compact();
         if (profile)

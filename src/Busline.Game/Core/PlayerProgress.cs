@@ -17,6 +17,21 @@ public static class PlayerProgress
     /// <summary>Replaces the values with three zeros.</summary>
     public static void Init() => gameData.ImportantValues = new int[3];
 
+    /// <summary>
+    /// Every level of both themes, the day town and every bus open in the save (for automation:
+    /// the route pilot's runs over all levels, benchmarks of a late level). Cash and experience are
+    /// left as they are.
+    /// </summary>
+    public static void UnlockEverything()
+    {
+        using var all = Busline.Engine.Storage.PreferenceStore.BeginBatch();
+        Busline.Engine.Storage.PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme1, Themes.LevelCount);
+        Busline.Engine.Storage.PreferenceStore.SetInt(StaticVariables.sv_iprefsUnlockedLevels_theme2, Themes.LevelCount);
+        Busline.Engine.Storage.PreferenceStore.SetInt(StaticVariables.sv_iprefThemeunlocked, 2);
+        Busline.Engine.Storage.PreferenceStore.SetString(StaticVariables.sv_sprefBusUnlocked, "1111111111");
+        all.Commit();
+    }
+
     /// <summary>The record as stored: {"ImportantValues":[0,0,0]}.</summary>
     public static string ToJson(GameData data) => JsonSerializer.Serialize(data, Json);
 

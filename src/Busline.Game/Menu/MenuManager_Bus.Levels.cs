@@ -180,7 +180,7 @@ public partial class MenuManager_Bus
                 int level = mscript_swipeControl.currentValue + 1;
                 string key = StaticVariables.sv_sthemeSelected == SceneNames.Theme2 ? StaticVariables.sv_iprefsUnlockedLevels_theme2 : StaticVariables.sv_iprefsUnlockedLevels_theme1;
                 int open = PreferenceStore.GetInt(key);
-                return level > open ? $"level {level} is locked (levels 1-{open} are open; finish level {open} first)" : null;
+                return level > open ? $"level {level} is locked ({(open <= 1 ? "only level 1 is" : $"levels 1-{open} are")} open; finish level {open} first)" : null;
             default: return null;
         }
     }

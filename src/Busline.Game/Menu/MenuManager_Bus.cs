@@ -327,7 +327,13 @@ public partial class MenuManager_Bus : Component
 
     // A pop-up is switched on as it comes in (so its handler refreshes what it offers) and off
     // once it is parked again, so that its buttons cannot be reached off screen.
-    private static void ShowPanel(GameObject? panel) => panel?.SetActive(true);
+    // One still sliding out is switched off first, so that it refreshes as it comes back.
+    private static void ShowPanel(GameObject? panel)
+    {
+        if (panel == null) return;
+        if (panel.activeSelf) panel.SetActive(false);
+        panel.SetActive(true);
+    }
 
     public void HideParkedPanels()
     {

@@ -83,7 +83,7 @@ public static class MenuScene
     private static GameObject[] BuildShowroom(out GameObject turntable)
     {
         RenderSettings.skyColor = Color.Bytes(12, 14, 22);
-        RenderSettings.ambientLight = Color.Bytes(70, 74, 92);
+        RenderSettings.ambientLight = Color.Bytes(105, 110, 128);
         RenderSettings.fog = true;
         RenderSettings.fogColor = Color.Bytes(12, 14, 22);
         RenderSettings.fogStart = 40f;
@@ -94,7 +94,7 @@ public static class MenuScene
         var key = sun.AddComponent<Light>();
         key.type = LightType.Directional;
         key.color = Color.Bytes(255, 244, 228);
-        key.intensity = 0.9f;
+        key.intensity = 1.15f;
 
         var floor = Parts.Textured(CityTextures.Paving(Color.Bytes(48, 52, 62)), Color.white, new Vector2(20f, 20f), name: "ShowroomFloor");
         Parts.Box(room.transform, "Floor", new Vector3(0f, -0.1f, 0f), new Vector3(120f, 0.2f, 120f), floor).castShadows = false;
@@ -125,8 +125,8 @@ public static class MenuScene
         }
 
         turntable = Parts.Empty(room.transform, "Turntable", Vector3.Zero);
-        Parts.Disc(turntable.transform, "Plate", new Vector3(0f, 0.06f, 0f), 15f, 0.12f, Parts.Paint(Color.Bytes(70, 76, 92), "Turntable"));
-        Parts.Disc(turntable.transform, "Rim", new Vector3(0f, 0.03f, 0f), 15.6f, 0.06f, Parts.Glow(Color.Bytes(255, 184, 28), 0.6f, "TurntableRim")).castShadows = false;
+        Parts.Mesh(turntable.transform, "Plate", PrimitiveShape.Cylinder, new Vector3(0f, 0.06f, 0f), new Vector3(15f, 0.12f, 15f), Parts.Paint(Color.Bytes(78, 84, 100), "Turntable"));
+        Parts.Mesh(turntable.transform, "Rim", PrimitiveShape.Cylinder, new Vector3(0f, 0.03f, 0f), new Vector3(15.6f, 0.06f, 15.6f), Parts.Glow(Color.Bytes(255, 184, 28), 0.6f, "TurntableRim")).castShadows = false;
         var buses = new GameObject[BusLook.Count];
         for (int i = 0; i < buses.Length; i++)
         {
@@ -138,8 +138,8 @@ public static class MenuScene
 
         // The orbit camera: a pivot turned by a drag, the camera behind it looking at the bus.
         var pivot = Parts.Empty(null, "CameraPivot", new Vector3(0f, 1.6f, 0f));
-        pivot.transform.eulerAngles = new Vector3(14f, 205f, 0f);
-        var cam = Parts.Empty(pivot.transform, "Main Camera", new Vector3(0f, 0f, -15.5f));
+        pivot.transform.eulerAngles = new Vector3(16f, 215f, 0f);
+        var cam = Parts.Empty(pivot.transform, "Main Camera", new Vector3(0f, 0f, -17f));
         cam.tag = "MainCamera";
         var camera = cam.AddComponent<Camera>();
         camera.backgroundColor = RenderSettings.skyColor;
@@ -152,7 +152,7 @@ public static class MenuScene
 
     private static void BuildTitle(Transform root, MenuManager_Bus menu)
     {
-        var title = UiKit.Element(root, "GameTitle").At(0.5f, 0.3f, 0, 0, 980, 240);
+        var title = UiKit.Element(root, "GameTitle").At(0.5f, 0.24f, 0, 0, 980, 240);
         var logo = UiKit.Panel(title.transform, "Plate", new Color(0f, 0f, 0f, 0.45f), 36f).Fill();
         logo.outlineWidth = 4f;
         logo.outlineColor = UiKit.Accent;

@@ -30,6 +30,7 @@ public static class CityBench
             var host = new HeadlessHost(1f / 60f);
             GameBoot.Start(dataDir, SceneNames.Menu);
             PreferenceStore.SetInt("tutorial", 1); // straight into play, as a returning player
+            PlayerProgress.UnlockEverything();
             var run = PilotRun.Begin(SceneNames.Theme1, level, bus, 60 * 60 * 20);
             TrafficSystem? traffic = null;
             bool playing = host.RunUntil(() =>

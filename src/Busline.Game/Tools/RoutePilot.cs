@@ -9,19 +9,27 @@ namespace Busline.Game.Tools;
 
 /// <summary>What a piloted level ended with. <see cref="SaveProblem"/> is set when the result could not be saved.</summary>
 public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, int LevelExperience, float Total,
-    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0, string? PenaltyKinds = null)
+    int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0, string? PenaltyKinds = null,
+    string? Refused = null)
 {
     public const int ExitCompleted = 0;
     public const int ExitNotCompleted = 1;
     /// <summary>The same code as any other data-folder failure.</summary>
     public const int ExitNotSaved = 3;
+    /// <summary>The menu refused the choice: a locked bus, theme or level.</summary>
+    public const int ExitRefused = 5;
 
     /// <summary>Completed, and what it earned is in the save file.</summary>
-    public int ExitCode => !Completed ? ExitNotCompleted : SaveProblem != null ? ExitNotSaved : ExitCompleted;
+    public int ExitCode => Refused != null ? ExitRefused : !Completed ? ExitNotCompleted : SaveProblem != null ? ExitNotSaved : ExitCompleted;
 
     /// <summary>The lines the command line prints: the outcome, the level's figures, and the saved progress or why it was not saved.</summary>
     public IEnumerable<string> Lines()
     {
+        if (Refused != null)
+        {
+            yield return $"refused: {Refused}";
+            yield break;
+        }
         yield return Completed ? "outcome: complete" : $"outcome: fail ({Reason})";
         yield return $"money: {LevelMoney}";
         yield return $"experience: {LevelExperience}";
@@ -173,6 +181,9 @@ public sealed class RoutePilotDriver : Component
     private readonly List<(float At, Busline.Engine.Physics.Collider Line)> _lines = new();
     private bool _heldAtRed;
     private float _blockedFor;
+    // How long the bus has stood queued behind a standing car going its way, seconds.
+    private float _queuedFor;
+    private const float QueuePatience = 10f;
     // The bus's wheel geometry along its length, from its wheels (found once per level).
     private float _rearAxle = -3f, _wheelbase = 6f, _front = 6f, _halfWidth = 1.3f;
     private Busline.Engine.Vehicles.Traffic.Footprint _outline = Busline.Engine.Vehicles.Traffic.Footprint.DefaultCar;
@@ -357,7 +368,11 @@ public sealed class RoutePilotDriver : Component
         }
         if (float.IsPositiveInfinity(gapAt) || !across || gapAt > 14f) _sideShift = MathF.Max(0f, _sideShift - 0.2f * Time.deltaTime);
         if (float.IsPositiveInfinity(gapAt)) { _blockedFor = 0f; return best; }
-        if (!across || gapAt > 14f)
+        // Queued behind a car going the same way that stands and stands (one wedged at a
+        // junction ahead, say): after a while it is treated as a standing car in the way.
+        if (!across && gapAt <= 6f && leaderSpeed < 0.3f) _queuedFor += Time.deltaTime;
+        else _queuedFor = 0f;
+        if ((!across || gapAt > 14f) && _queuedFor <= QueuePatience)
         {
             _blockedFor = 0f;
             // Stop 4 m behind it, keeping about a second and a half behind a moving one.
@@ -576,14 +591,10 @@ public sealed class PilotRun : Component
         string scene = SceneManager.GetActiveScene().name;
         switch (_phase)
         {
-            case 0: // in the menu: the selection, then the loading screen, as the level screen does it
+            case 0: // in the menu: its own buttons, as a player presses them, up to the level's start
                 if (scene != SceneNames.Menu) { if (++_waited > LoadFrames) Finish(false, "the menu did not load"); return; }
-                StaticVariables.sv_sthemeSelected = Theme;
-                StaticVariables.sv_ilevelSelected = Level;
-                StaticVariables.sv_ibusSelected = Bus;
-                StaticVariables.sv_sSceneToLoad = SceneNames.LevelSceneOf(Theme)!;
-                SceneManager.LoadScene(SceneNames.Loading);
-                _phase = 1; _waited = 0;
+                if (++_waited > MenuFrames) { Finish(false, $"the menu did not reach the level (stuck on {StaticVariables.enum_menuState})"); return; }
+                MenuStep();
                 return;
             case 1:
                 if (scene == StaticVariables.sv_sSceneToLoad) { _phase = 2; _waited = 0; return; }
@@ -601,6 +612,92 @@ public sealed class PilotRun : Component
                 if (!Exists(_driver)) Finish(false, "the level was left");
                 return;
         }
+    }
+
+    /// <summary>Frames the walk through the menu may take: its screens' tweens and waits are a few seconds.</summary>
+    public int MenuFrames = 60 * 30;
+
+    /// <summary>One step of the way through the menu: title, main menu, garage (the bus), theme, level.</summary>
+    private void MenuStep()
+    {
+        var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
+        if (menu == null) return;
+        // A screen's scheduled entrance may be on its way: act when its buttons are there.
+        switch (StaticVariables.enum_menuState)
+        {
+            case eMenuState.None or eMenuState.Title:
+                if (menu.mg_touchArea != null && menu.mg_touchArea.activeInHierarchy) Press(menu.mg_touchArea);
+                return;
+            case eMenuState.Menu:
+                if (menu.mg_topBar == null || Math.Abs(menu.mg_topBar.transform.localPosition.Y - MenuManager_Bus.BarShownY) > 0.5f) return;
+                Press(Find("Play"));
+                return;
+            case eMenuState.Garage:
+                var garage = Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect);
+                if (garage == null) return;
+                int want = Math.Clamp(Bus - 1, 0, garage.BusTotal - 1);
+                if (garage.mi_busNumber != want) { Press(Find(garage.mi_busNumber < want ? "Next" : "Prev")); return; }
+                PressPlay(menu, eMenuState.Garage);
+                return;
+            case eMenuState.ThemeSelection:
+                string card = Theme == SceneNames.Theme2 ? "Theme2Card" : "Theme1Card";
+                if (StaticVariables.sv_sthemeSelected != Theme) { Press(Find(card)); return; }
+                PressPlay(menu, eMenuState.ThemeSelection);
+                return;
+            case eMenuState.LevelSelection:
+                if (!menu.LevelSliderPlaced || menu.mscript_swipeControl == null) return;
+                // The slider is moved as a swipe moves it: to the level's card.
+                menu.mscript_swipeControl.currentValue = Math.Clamp(Level - 1, 0, menu.mscript_swipeControl.maxValue);
+                string target = SceneNames.LevelSceneOf(Theme)!;
+                if (PressPlay(menu, eMenuState.LevelSelection) && StaticVariables.sv_sSceneToLoad == target)
+                {
+                    _phase = 1;
+                    _waited = 0;
+                }
+                return;
+        }
+    }
+
+    /// <summary>Presses the menu's play button; a locked bus, theme or level ends the run as refused.</summary>
+    private bool PressPlay(MenuManager_Bus menu, eMenuState screen)
+    {
+        string? why = menu.WhyNotPlayable();
+        if (why != null) { Refuse(why); return false; }
+        Press(Find("Play"));
+        if (screen == eMenuState.LevelSelection) return true;
+        if (StaticVariables.enum_menuState == screen) { Refuse($"the menu's play button did nothing on the {screen} screen"); return false; }
+        return true;
+    }
+
+    private static GameObject? Find(string name)
+    {
+        var canvas = GameObject.Find("MenuCanvas");
+        return canvas == null ? null : FindUnder(canvas.transform, name);
+    }
+
+    private static GameObject? FindUnder(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (c.gameObject.name == name && c.gameObject.activeInHierarchy && c.gameObject.GetComponent<Busline.Engine.UI.Button>() != null) return c.gameObject;
+            var found = FindUnder(c, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>What a click on the button sends.</summary>
+    private static void Press(GameObject? button)
+    {
+        var b = button?.GetComponent<Busline.Engine.UI.Button>();
+        if (b != null && b.interactable) b.onClick.Invoke();
+    }
+
+    private void Refuse(string why)
+    {
+        Result = RoutePilotDriver.Read(false, "refused", 0f) with { Refused = why };
+        Finished?.Invoke(Result);
     }
 
     private void Finish(bool completed, string reason)

@@ -9,13 +9,13 @@ namespace Busline.Game.Tests.Flow;
 /// <summary>The cash store on the real menu scene: free cash once an hour, shared with the level's continue pop-up, and the packs.</summary>
 public class CashStoreTests
 {
-    private static (GameSession game, MenuLauncher launcher, ShopHandler shop) OpenStore()
+    private static (GameSession game, MenuManager_Bus launcher, ShopHandler shop) OpenStore()
     {
         var g = new GameSession(SceneNames.Menu);
         g.WaitForScene(SceneNames.Menu);
         g.Host.Step(2);
-        var launcher = g.Find("Launcher").GetComponent<MenuLauncher>()!;
-        launcher.Command("StoreMoney");
+        var launcher = g.Find("MenuManager").GetComponent<MenuManager_Bus>()!;
+        launcher.InputUI("StoreMoney");
         g.Host.Step(2);
         return (g, launcher, launcher.mg_storeMoney!.GetComponent<ShopHandler>()!);
     }
@@ -63,12 +63,12 @@ public class CashStoreTests
     {
         var (g, launcher, shop) = OpenStore();
         using var _g = g;
-        launcher.Command("Close");
+        launcher.InputUI("Close");
         g.Host.Step();
         // The continue pop-up's own handler, taking its free cash.
         var popup = new GameObject("LifeObj").AddComponent<LifeHandler>();
         popup.OnFreeCashClick();
-        launcher.Command("StoreMoney");
+        launcher.InputUI("StoreMoney");
         g.Host.Step(70);
         Assert.False(Offered(shop));
     }
@@ -78,9 +78,9 @@ public class CashStoreTests
     {
         var (g, launcher, shop) = OpenStore();
         using var _g = g;
-        launcher.Command("Close");
+        launcher.InputUI("Close");
         PreferenceStore.SetInt(ShopHandler.Pack2Key, 0);
-        launcher.Command("StoreMoney");
+        launcher.InputUI("StoreMoney");
         g.Host.Step();
         Assert.True(shop.Pack2ClaimButton!.activeSelf);
         Assert.False(shop.Pack1ClaimButton!.activeSelf);
@@ -90,8 +90,9 @@ public class CashStoreTests
         Assert.Equal(6, PreferenceStore.GetInt(ShopHandler.Pack2Key));
         Assert.Equal("6", shop.Pack2Txt!.text);
         Assert.False(shop.Pack2ClaimButton.activeSelf);
-        // The launcher's cash label heard of it.
-        Assert.Contains((before + 5000).ToString(), launcher.mText_money!.text);
+        // The menu's cash label follows within a frame.
+        g.Host.Step();
+        Assert.Equal((before + 5000).ToString(), launcher.mText_moneyValue!.text);
     }
 }
 
@@ -104,7 +105,8 @@ public class ButtonClickEffectTests
         using var g = new GameSession(SceneNames.Menu);
         g.WaitForScene(SceneNames.Menu);
         g.Host.Step(2);
-        var button = g.Find("StoreMoneyButton");
+        g.Host.Step(120); // the main menu's buttons come in
+        var button = g.Find("CashStore");
         Assert.NotNull(button.GetComponent<ButtonClickEffect>());
         Assert.True(UiLayout.TryGetScreenCenter(button, out var centre));
 

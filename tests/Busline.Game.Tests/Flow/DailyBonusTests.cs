@@ -33,7 +33,7 @@ public class DailyBonusTests
             Game.Host.Step(3);
         }
 
-        public MenuLauncher Launcher => Game.Find("Launcher").GetComponent<MenuLauncher>()!;
+        public MenuManager_Bus Launcher => Game.Find("MenuManager").GetComponent<MenuManager_Bus>()!;
         public DailyBonusUIHandler Panel => Launcher.mg_dailyBonusPanel!.GetComponent<DailyBonusUIHandler>()!;
         public int Money => PreferenceStore.GetInt(StaticVariables.sv_iprefMoney);
         public int Count => PreferenceStore.GetInt(StaticVariables.dailyBonusDaysCount);
@@ -42,11 +42,11 @@ public class DailyBonusTests
         public int Claim(int? step = null)
         {
             int before = Money;
-            Launcher.Command("DailyBonus");
+            Launcher.InputUI("DailyBonus");
             Game.Host.Step();
             var panel = Panel;
             panel.Claim(step ?? DailyBonusScript.StepOf(panel.mi_dayCount));
-            Launcher.Command("Close");
+            Launcher.InputUI("Close");
             Game.Host.Step();
             return Money - before;
         }
@@ -76,13 +76,13 @@ public class DailyBonusTests
         // The sixth day in a row: the fifth step is the bright one, and it pays again.
         m.StartOn(5);
         Assert.Equal(6, m.Count);
-        m.Launcher.Command("DailyBonus");
+        m.Launcher.InputUI("DailyBonus");
         m.Game.Host.Step();
         Assert.Equal(1f, m.Panel._ButtonImg[4].color.a);
         Assert.True(m.Panel._ButtonImg[4].raycastTarget);
         Assert.Equal(0.25f, m.Panel._ButtonImg[3].color.a);
         Assert.False(m.Panel._ButtonImg[3].raycastTarget);
-        m.Launcher.Command("Close");
+        m.Launcher.InputUI("Close");
         paid.Add(m.Claim());
         Assert.Equal(new[] { 250, 500, 750, 1000, 1500, 1500 }, paid);
     }

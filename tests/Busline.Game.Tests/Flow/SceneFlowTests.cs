@@ -26,11 +26,8 @@ public class SceneFlowTests
 
         foreach (var (theme, scene, level, bus) in new[] { ("Theme1", SceneNames.NightCity, 3, 2), ("Theme2", SceneNames.DayTown, 9, 7) })
         {
-            var launcher = GameObject.FindObjectOfType<MenuLauncher>()!;
-            launcher.Command(theme);
-            while (launcher.Level != level) launcher.Command("LevelNext");
-            while (launcher.Bus != bus) launcher.Command("BusNext");
-            Assert.True(g.Host.Click(g.Find("Play")));
+            // The selection as the level screen hands it over (the menu's own walk is MenuWalkTests).
+            g.EnterLevelScene(theme, level, bus);
             g.WaitForScene(SceneNames.Loading, 3);
             Assert.Equal(scene, StaticVariables.sv_sSceneToLoad);
             g.WaitForScene(scene, 300);
