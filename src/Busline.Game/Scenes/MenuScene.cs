@@ -192,6 +192,7 @@ public static class MenuScene
         UiKit.Button(groupTop.transform, "DailyBonusTop", "", UiKit.Go, menu, nameof(MenuManager_Bus.InputUI), "DailyBonus", 20f, UiArt.Icon(IconKind.Clock)).At(1f, 0f, -56, 42, 62, 58);
         menu.mg_topBar = top;
         menu.mg_groupTop = groupTop;
+        groupTop.SetActive(false); // until the main menu opens
 
         // Bottom bar: the play button of every screen; on the main menu also the exit and the store.
         var bottom = UiKit.Group(root, "BottomBar");
@@ -206,6 +207,7 @@ public static class MenuScene
         UiKit.Button(groupBtm.transform, "CashStore", "CASH STORE", UiKit.Accent, menu, nameof(MenuManager_Bus.InputUI), "StoreMoney", 26f, UiArt.Icon(IconKind.Coin)).At(0f, 1f, 390, -50, 260, 70);
         menu.mg_bottomBar = bottom;
         menu.mg_groupBtm = groupBtm;
+        groupBtm.SetActive(false);
 
         var back = UiKit.Button(root, "Back", "BACK", UiKit.Sky, menu, nameof(MenuManager_Bus.InputUI), "Back", 26f, UiArt.Icon(IconKind.ArrowLeft)).At(0f, 0f, 100, 130, 160, 62);
         menu.mg_btnBack = back.gameObject;

@@ -26,9 +26,23 @@ public class MenuTests
     private static VehicleSelectionHandler Garage => Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect)!;
     private static int Money => PreferenceStore.GetInt(StaticVariables.sv_iprefMoney);
 
-    /// <summary>Runs frames until the menu is on <paramref name="state"/>; fails after <paramref name="seconds"/>.</summary>
+    /// <summary>Runs frames until the menu is on <paramref name="state"/> and its screen has come in; fails after <paramref name="seconds"/>.</summary>
     private static void WaitFor(GameSession g, eMenuState state, float seconds = 3f)
-        => Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == state, (int)(seconds * 60)), $"menu state {state} not reached; it is {StaticVariables.enum_menuState}");
+        => Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == state && Shown(state), (int)(seconds * 60)), $"menu state {state} not reached; it is {StaticVariables.enum_menuState}");
+
+    /// <summary>Whether the screen's entrance has run (the state alone may be what the level scene left).</summary>
+    private static bool Shown(eMenuState state)
+    {
+        var m = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
+        if (m == null) return false;
+        return state switch
+        {
+            eMenuState.Menu => m.mg_groupTop!.activeSelf,
+            eMenuState.Garage => m.mg_btnBack!.transform.localScale.X > 0.99f,
+            eMenuState.Title => m.mg_touchArea!.activeSelf,
+            _ => true,
+        };
+    }
 
     [Theory]
     [InlineData(eMenuState.None, eMenuState.Title, 0.25f)]
@@ -39,7 +53,7 @@ public class MenuTests
     {
         using var g = Menu(left);
         int frames = 0;
-        g.Host.RunUntil(() => { frames++; return StaticVariables.enum_menuState == opens && frames > 1; }, 200);
+        g.Host.RunUntil(() => { frames++; return StaticVariables.enum_menuState == opens && Started(opens); }, 200);
         Assert.Equal(opens, StaticVariables.enum_menuState);
         Assert.InRange(frames / 60f, after - 0.1f, after + 0.1f);
         var m = Mgr;
@@ -56,6 +70,19 @@ public class MenuTests
         }
         else Assert.False(m.mg_touchArea!.activeSelf);
         if (opens == eMenuState.Garage) Assert.True(m.mg_btnBack!.activeSelf);
+    }
+
+    /// <summary>The moment a screen's entrance runs.</summary>
+    private static bool Started(eMenuState state)
+    {
+        var m = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
+        if (m == null) return false;
+        return state switch
+        {
+            eMenuState.Menu => m.mg_groupTop!.activeSelf,
+            eMenuState.Garage => m.mg_btnBack!.transform.localScale.X > 0f,
+            _ => m.mg_touchArea!.activeSelf,
+        };
     }
 
     [Fact]
