@@ -74,7 +74,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     {
         UiImage? image = null;
         UiText? text = null;
-        Button? button = null;
+        Selectable? control = null;
         Mask? mask = null;
         var comps = element.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -83,7 +83,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             {
                 case UiImage im when im.isActiveAndEnabled: image ??= im; break;
                 case UiText tx when tx.isActiveAndEnabled: text ??= tx; break;
-                case Button b when b.isActiveAndEnabled: button ??= b; break;
+                case Selectable sel when sel.isActiveAndEnabled: control ??= sel; break;
                 case Mask mk when mk.isActiveAndEnabled: mask ??= mk; break;
             }
         }
@@ -108,7 +108,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         try
         {
             if (_clip.Active) _clip.BeginElement(toPixels);
-            if (image != null) DrawImage(image, button, layoutRect, transformed);
+            if (image != null) DrawImage(image, control, layoutRect, transformed);
             if (text != null) DrawText(text, layoutRect, transformed);
         }
         finally
@@ -167,9 +167,9 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     private static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
-    private void DrawImage(UiImage img, Button? button, Rect layout, bool transformed)
+    private void DrawImage(UiImage img, Selectable? control, Rect layout, bool transformed)
     {
-        var tint = button != null ? button.CurrentTint : Color.white;
+        var tint = control != null ? control.CurrentTint : Color.white;
         var color = Multiply(img.color, tint);
         var rect = ToPixels(layout, transformed);
         if (rect.Width <= 0f || rect.Height <= 0f) return;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Busline.Engine.UI;
@@ -65,32 +66,99 @@ public static class UiLayout
     public static bool TryGetScreenCenter(GameObject element, out Vector2 center)
     {
         center = default;
-        var canvas = CanvasOf(element);
-        if (canvas == null) return false;
-        var chain = new List<GameObject>();
-        for (var t = element.transform; t != null && t.gameObject != canvas.gameObject; t = t.parent) chain.Add(t.gameObject);
-        chain.Reverse();
-        var rect = canvas.CanvasRect(Screen.width, Screen.height);
-        var m = Matrix3x2.Identity;
-        foreach (var go in chain)
-        {
-            var rt = go.GetComponent<RectTransform>();
-            if (rt == null) continue;
-            rect = rt.LayoutRect(rect);
-            m = LocalMatrix(go.transform, rect, rt.pivot) * m;
-        }
+        if (!TryGetLayout(element, out var canvas, out var rect, out var m)) return false;
         center = Vector2.Transform(rect.center, m) * canvas.ScaleFactor(Screen.width, Screen.height);
         return true;
     }
+
+    /// <summary>
+    /// Where an element lies for the current screen size: its rectangle in its own layout space and
+    /// the matrix from there to its canvas's units (its own and its parents' scale and turn). Works
+    /// for inactive elements too; false when the element is in no canvas.
+    /// </summary>
+    public static bool TryGetLayout(GameObject element, [NotNullWhen(true)] out Canvas? canvas, out Rect layoutRect, out Matrix3x2 toCanvas)
+    {
+        canvas = CanvasOf(element);
+        layoutRect = default;
+        toCanvas = Matrix3x2.Identity;
+        if (canvas == null) return false;
+        Resolve(element.transform, canvas, out layoutRect, out toCanvas);
+        return true;
+    }
+
+    private static void Resolve(Transform t, Canvas canvas, out Rect rect, out Matrix3x2 m)
+    {
+        if (t.gameObject == canvas.gameObject || t.parent == null)
+        {
+            rect = canvas.CanvasRect(Screen.width, Screen.height);
+            m = Matrix3x2.Identity;
+            return;
+        }
+        Resolve(t.parent, canvas, out rect, out m);
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt == null) return;
+        rect = rt.LayoutRect(rect);
+        m = LocalMatrix(t, rect, rt.pivot) * m;
+    }
+
+    /// <summary>
+    /// The window-pixel box around an element as it is drawn now (scaled and turned), for the
+    /// current screen size; false when it is in no canvas.
+    /// </summary>
+    public static bool TryGetScreenRect(GameObject element, out Rect screenRect)
+    {
+        screenRect = default;
+        if (!TryGetLayout(element, out var canvas, out var rect, out var m)) return false;
+        screenRect = Bounds(rect, m, canvas.ScaleFactor(Screen.width, Screen.height));
+        return true;
+    }
+
+    /// <summary>The axis-aligned box around a layout rectangle carried through a matrix and a scale.</summary>
+    internal static Rect Bounds(Rect r, in Matrix3x2 m, float scale)
+    {
+        var a = Vector2.Transform(new Vector2(r.x, r.y), m);
+        var b = Vector2.Transform(new Vector2(r.xMax, r.y), m);
+        var c = Vector2.Transform(new Vector2(r.xMax, r.yMax), m);
+        var d = Vector2.Transform(new Vector2(r.x, r.yMax), m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)) * scale;
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)) * scale;
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// The canvases of the loaded scenes that are switched on, highest sorting order first (in
+    /// hierarchy order among equals), into a list the caller keeps; makes no garbage.
+    /// </summary>
+    internal static void CollectCanvases(List<Canvas> into, List<GameObject> rootsScratch)
+    {
+        into.Clear();
+        World.Current.CopyLoadedRoots(rootsScratch);
+        for (int i = 0; i < rootsScratch.Count; i++) rootsScratch[i].CollectInChildren(into, includeInactive: false);
+        rootsScratch.Clear();
+        for (int i = into.Count - 1; i >= 0; i--)
+            if (!into[i].isActiveAndEnabled) into.RemoveAt(i);
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i;
+            while (j > 0 && into[j - 1].sortingOrder < c.sortingOrder) { into[j] = into[j - 1]; j--; }
+            into[j] = c;
+        }
+    }
 }
 
-/// <summary>Turns the pointer into pointer-down, up, click and drag events on UI elements.</summary>
+/// <summary>
+/// Turns the pointer into pointer-down, up, click and drag events on UI elements, and tells the
+/// element under it that the pointer came over it or left it (every frame, without garbage).
+/// </summary>
 public sealed class EventSystem : FrameSystem
 {
     private const float DragThreshold = 8f;
     private readonly PointerEventData _data = new();
     private readonly HitCollector _hits = new();
-    private GameObject? _pressTarget, _clickTarget, _dragTarget, _hitAtPress;
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<GameObject> _roots = new();
+    private GameObject? _pressTarget, _clickTarget, _dragTarget, _hitAtPress, _hoverTarget;
     private bool _dragging;
 
     protected internal override int Order => -100;
@@ -106,6 +174,25 @@ public sealed class EventSystem : FrameSystem
         if (Input.GetMouseButtonDown(0)) Press(pos);
         else if (Input.GetMouseButton(0)) Move(pos);
         if (Input.GetMouseButtonUp(0)) Release(pos);
+        Hover(pos);
+    }
+
+    /// <summary>The element that is told the pointer is over it (the nearest with an enter handler above the top hit).</summary>
+    public GameObject? HoverTarget => GameObject.Exists(_hoverTarget) ? _hoverTarget : null;
+
+    private void Hover(Vector2 screen)
+    {
+        var target = Handler<IPointerEnterHandler>(TopHit(screen, out var canvasPos));
+        if (target == _hoverTarget) return;
+        var old = _hoverTarget;
+        _hoverTarget = target;
+        if (old != null && GameObject.Exists(old))
+            foreach (var h in old.GetComponents<IPointerExitHandler>()) Safe(() => h.OnPointerExit(_data));
+        if (target != null)
+        {
+            if (_hitAtPress == null) _data.position = canvasPos;
+            foreach (var h in target.GetComponents<IPointerEnterHandler>()) Safe(() => h.OnPointerEnter(_data));
+        }
     }
 
     private void Press(Vector2 screen)
@@ -187,17 +274,17 @@ public sealed class EventSystem : FrameSystem
     public GameObject? TopHit(Vector2 screen, out Vector2 canvasPos)
     {
         canvasPos = screen;
-        var canvases = GameObject.FindObjectsOfType<Canvas>();
-        Array.Sort(canvases, static (a, b) => b.sortingOrder.CompareTo(a.sortingOrder));
-        foreach (var canvas in canvases)
+        UiLayout.CollectCanvases(_canvases, _roots);
+        for (int i = 0; i < _canvases.Count; i++)
         {
-            if (!canvas.isActiveAndEnabled) continue;
+            var canvas = _canvases[i];
             float s = canvas.ScaleFactor(Screen.width, Screen.height);
             var p = screen / s;
             _hits.Reset(p);
             UiLayout.Walk(canvas, canvas.CanvasRect(Screen.width, Screen.height), _hits);
-            if (_hits.Top != null) { canvasPos = p; return _hits.Top; }
+            if (_hits.Top != null) { canvasPos = p; _canvases.Clear(); return _hits.Top; }
         }
+        _canvases.Clear();
         return null;
     }
 

@@ -126,24 +126,21 @@ public interface IPointerClickHandler { void OnPointerClick(PointerEventData e);
 public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
 public interface IDragHandler { void OnDrag(PointerEventData e); }
 public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+public interface IPointerEnterHandler { void OnPointerEnter(PointerEventData e); }
+public interface IPointerExitHandler { void OnPointerExit(PointerEventData e); }
 
-/// <summary>A clickable element: a click is a press and release on it while it is usable.</summary>
-public class Button : Component, IPointerClickHandler, IPointerDownHandler, IPointerUpHandler
+/// <summary>A clickable element: a click is a press and release on it while it is usable; Enter presses it when it has the focus.</summary>
+public class Button : Selectable, IPointerClickHandler
 {
     public UiEvent onClick = new();
-    public bool interactable = true;
-    /// <summary>Tints of the target graphic.</summary>
-    public Color normalColor = Color.white, pressedColor = new(0.78f, 0.78f, 0.78f), disabledColor = new(0.6f, 0.6f, 0.6f, 0.6f);
-    public bool IsPressed { get; private set; }
 
     public void OnPointerClick(PointerEventData e)
     {
         if (interactable && isActiveAndEnabled) onClick.Invoke();
     }
 
-    public void OnPointerDown(PointerEventData e) => IsPressed = interactable;
-    public void OnPointerUp(PointerEventData e) => IsPressed = false;
-
-    /// <summary>The tint the renderer multiplies into the button's image.</summary>
-    public Color CurrentTint => !interactable ? disabledColor : IsPressed ? pressedColor : normalColor;
+    protected internal override void OnSubmit()
+    {
+        if (interactable && isActiveAndEnabled) onClick.Invoke();
+    }
 }
