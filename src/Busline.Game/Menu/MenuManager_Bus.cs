@@ -25,7 +25,7 @@ public partial class MenuManager_Bus : Component
     public const float SettingsShownY = 0f, SettingsStartY = 1500f, SettingsClosedY = 800f;
     public const float PanelShownY = 0f, PanelParkedY = 1500f;
     public const float ArrowShownX = 585f, ArrowParkedX = 800f;
-    public const float BusInfoShownX = 430f, BusInfoParkedX = 1000f;
+    public const float BusInfoShownX = 380f, BusInfoParkedX = 1000f;
     public const float ScrollParkedX = 10000f;
 
     // ---- menu frame ----

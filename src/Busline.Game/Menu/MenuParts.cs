@@ -44,10 +44,19 @@ public partial class MenuManager_Bus
 /// </summary>
 public class MenuKeys : Component
 {
+    /// <summary>Moves the keyboard focus over the buttons of the screen (or of the open pop-up).</summary>
+    public UiNavigator? Navigator;
+    /// <summary>The play button: it takes the focus as each screen opens.</summary>
+    public Selectable? PlayButton;
+
+    private eMenuState _lastState = (eMenuState)(-1);
+    private GameObject? _lastPopUp;
+
     protected override void Update()
     {
         var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
         if (menu == null) return;
+        FollowScreen(menu);
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
         var state = StaticVariables.enum_menuState;
@@ -89,15 +98,7 @@ public class MenuKeys : Component
             case eMenuState.Menu:
                 if (back) menu.ShowExit();
                 break;
-            case eMenuState.Garage:
-                var garage = Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect);
-                if (left) garage?.Input("Prev");
-                if (right) garage?.Input("Next");
-                if (back) menu.InputUI("Back");
-                break;
-            case eMenuState.ThemeSelection:
-                if (left) menu.InputUI("Theme1");
-                if (right) menu.InputUI("Theme2");
+            case eMenuState.Garage or eMenuState.ThemeSelection:
                 if (back) menu.InputUI("Back");
                 break;
             case eMenuState.LevelSelection:
@@ -109,7 +110,26 @@ public class MenuKeys : Component
                 if (back) menu.InputUI("Back");
                 break;
         }
-        if (confirm && state is eMenuState.Menu or eMenuState.Garage or eMenuState.ThemeSelection or eMenuState.LevelSelection) menu.InputUI("Play");
+        // Elsewhere Enter presses the button in focus; the level screen's arrows turn its slider.
+        if (confirm && state == eMenuState.LevelSelection) menu.InputUI("Play");
+    }
+
+    /// <summary>
+    /// The focus follows the screen: on a new screen the play button takes it, an open pop-up keeps
+    /// it inside, and on the level screen the arrows belong to the slider.
+    /// </summary>
+    private void FollowScreen(MenuManager_Bus menu)
+    {
+        if (Navigator == null) return;
+        var state = StaticVariables.enum_menuState;
+        var popUp = menu.OpenPopUp;
+        Navigator.enabled = state != eMenuState.LevelSelection || popUp != null;
+        if (state == _lastState && popUp == _lastPopUp) return;
+        _lastState = state;
+        _lastPopUp = popUp;
+        Navigator.scope = popUp;
+        if (popUp == null && PlayButton != null && state is eMenuState.Menu or eMenuState.Garage or eMenuState.ThemeSelection) Navigator.Select(PlayButton);
+        else if (popUp != null) Navigator.Select(null);
     }
 }
 
@@ -191,7 +211,7 @@ public class MenuPictureLoader : Component
             bool two = StaticVariables.sv_sthemeSelected == SceneNames.Theme2;
             if (Menu.mImg_theme1 != null) Menu.mImg_theme1.sprite = two ? themes[1] : themes[0];
             if (Menu.mImg_theme2 != null) Menu.mImg_theme2.sprite = two ? themes[2] : themes[3];
-            var levels = Menu.mg_lvlSLider?.GetComponent<ThemeLevelControl>();
+            var levels = Registration.Live(ThemeLevelControl.staticscript_themelevel);
             if (levels != null)
             {
                 levels.msprite_theme1 = night;

@@ -52,7 +52,9 @@ public static class MenuScene
         menu.mImg_blockBG = UiKit.Panel(root, "BlockBg", Color.Bytes(8, 10, 16)).Fill();
         menu.mImg_blockBG.raycastTarget = false;
 
-        new GameObject("MenuKeys").AddComponent<MenuKeys>();
+        var keys = new GameObject("MenuKeys").AddComponent<MenuKeys>();
+        keys.Navigator = canvas.AddComponent<UiNavigator>();
+        keys.PlayButton = menu.mImg_btnPlay!.gameObject.GetComponent<Button>();
         var art = new GameObject("MenuPictures").AddComponent<MenuPictureLoader>();
         art.Job = pictures.ContinueWith(t => (t.Result.Night, t.Result.Day, t.Result.Themes, t.Result.Buses), TaskScheduler.Default);
         art.Menu = menu;
@@ -65,8 +67,8 @@ public static class MenuScene
 
     private static Pictures DrawPictures()
     {
-        var night = Task.Run(() => MenuArt.LevelPictures(SceneNames.Theme1));
-        var day = Task.Run(() => MenuArt.LevelPictures(SceneNames.Theme2));
+        var night = Task.Run(() => LevelPicturesOf(SceneNames.Theme1));
+        var day = Task.Run(() => LevelPicturesOf(SceneNames.Theme2));
         var themes = new[]
         {
             MenuArt.ThemeCard(SceneNames.Theme1, true), MenuArt.ThemeCard(SceneNames.Theme1, false),
@@ -75,6 +77,17 @@ public static class MenuScene
         var buses = new Sprite[BusLook.Count];
         for (int i = 0; i < buses.Length; i++) buses[i] = MenuArt.BusCard(BusLook.Of(i + 1));
         return new Pictures(night.Result, day.Result, themes, buses);
+    }
+
+    /// <summary>A theme's level cards; a theme whose files cannot be read shows none (it says why when played).</summary>
+    private static Sprite[] LevelPicturesOf(string theme)
+    {
+        try { return MenuArt.LevelPictures(theme); }
+        catch (Exception e) when (e is LevelDataException or Busline.Game.City.CityDataException)
+        {
+            Log.Warning($"The level cards of {theme} are not drawn: {e.Message}");
+            return Array.Empty<Sprite>();
+        }
     }
 
     // ------------------------------------------------------------------ showroom
@@ -216,7 +229,7 @@ public static class MenuScene
         menu.mg_btnShare = share.gameObject;
         // The daily bonus button: its holder tweens in and out, the button inside pulses while today's reward waits.
         var bonusHolder = UiKit.Element(root, "DailyBonusHolder").At(1f, 0.5f, -150, 40, 250, 76);
-        var bonus = UiKit.Button(bonusHolder.transform, "DailyBonus", "DAILY BONUS", UiKit.Go, menu, nameof(MenuManager_Bus.InputUI), "DailyBonus", 24f, UiArt.Icon(IconKind.Coin));
+        var bonus = UiKit.Button(bonusHolder.transform, "DailyBonusButton", "DAILY BONUS", UiKit.Go, menu, nameof(MenuManager_Bus.InputUI), "DailyBonus", 24f, UiArt.Icon(IconKind.Coin));
         bonus.Fill();
         var pulse = bonus.gameObject.AddComponent<ScaleEffect>();
         pulse.Is_Scale = true;
@@ -242,7 +255,7 @@ public static class MenuScene
         menu.mg_btnPrev = prev.gameObject;
         menu.mg_btnNext = next.gameObject;
 
-        var info = UiKit.Panel(root, "BusInfo", new Color(0.06f, 0.08f, 0.14f, 0.82f), 22f).At(0.5f, 0.5f, MenuManager_Bus.BusInfoParkedX, -95, 320, 270);
+        var info = UiKit.Panel(root, "BusInfo", new Color(0.06f, 0.08f, 0.14f, 0.82f), 22f).At(0.5f, 0.5f, MenuManager_Bus.BusInfoParkedX, -95, 300, 270);
         info.outlineWidth = 3f;
         info.outlineColor = UiKit.Accent.WithAlpha(0.7f);
         showroom.mText_busName = UiKit.Label(info.transform, "Name", "", 30, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 30, 300, 40);
@@ -253,7 +266,7 @@ public static class MenuScene
         menu.mg_busInfo = info.gameObject;
 
         // The buy button and, for the video bus, the video button in its place.
-        var holder = UiKit.Element(root, "BuyHolder").At(0.5f, 0.5f, MenuManager_Bus.BusInfoParkedX, 85, 320, 76);
+        var holder = UiKit.Element(root, "BuyHolder").At(0.5f, 0.5f, MenuManager_Bus.BusInfoParkedX, 85, 300, 76);
         var buy = UiKit.Button(holder.transform, "Buy", "", UiKit.Go, showroom, nameof(VehicleSelectionHandler.Input), "Buy", 30f);
         buy.Fill();
         showroom.mImg_buyBtn = UiKit.Panel(buy.transform, "Price", Color.white, 0f, UiArt.Icon(IconKind.Coin)).At(0f, 0.5f, 40, 0, 48, 48);
@@ -327,8 +340,10 @@ public static class MenuScene
         var content = UiKit.Element(slider.transform, "Content").At(0.5f, 0.5f, 0, 20, 10, 10);
         int count = Themes.LevelCount;
         var items = new GameObject[count];
-        var lockCheck = slider.AddComponent<LevelLockCheck>();
-        var pictures = slider.AddComponent<ThemeLevelControl>();
+        // The badges and pictures are kept up to date while the slider itself is hidden.
+        var keeper = UiKit.Element(root, "LevelScreen");
+        var lockCheck = keeper.AddComponent<LevelLockCheck>();
+        var pictures = keeper.AddComponent<ThemeLevelControl>();
         lockCheck.mg_levelNoArray = new GameObject[count];
         lockCheck.mg_lockArray = new GameObject[count];
         pictures.mspriteRend_level = new Image[count];

@@ -51,7 +51,7 @@ public partial class AdsManager : Component
     }
 
     public void ShowToast(string message)
-        => Log.Warning("AdsManager.ShowToast: not available in this build.");
+        => Log.Warning($"AdsManager.ShowToast: no toasts in this build: {message}");
 
     public void SetStatus(ReachedPage page, int levelNumber)
         => Log.Warning("AdsManager.SetStatus: not available in this build.");

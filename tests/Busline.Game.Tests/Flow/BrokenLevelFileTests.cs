@@ -47,7 +47,7 @@ public class BrokenLevelFileTests
             string shown = Assert.Single(notices.Shown);
             Assert.StartsWith("The night city cannot be played: " + named, shown);
             Assert.True(shown.Length < 400, shown);
-            Assert.NotNull(GameObject.Find("Launcher"));
+            Assert.NotNull(GameObject.Find("MenuManager"));
 
             // The day town is untouched.
             var mgr = g.EnterLevel(SceneNames.Theme2, 4, 2);

@@ -103,9 +103,9 @@ public class ButtonClickEffectTests
     public void APressedButton_ShrinksAndSpringsBack_AndStillClicks()
     {
         using var g = new GameSession(SceneNames.Menu);
+        StaticVariables.enum_menuState = eMenuState.Menu; // back from a level: the main menu opens
         g.WaitForScene(SceneNames.Menu);
-        g.Host.Step(2);
-        g.Host.Step(120); // the main menu's buttons come in
+        g.Host.Step(120); // and its buttons come in
         var button = g.Find("CashStore");
         Assert.NotNull(button.GetComponent<ButtonClickEffect>());
         Assert.True(UiLayout.TryGetScreenCenter(button, out var centre));

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Busline.Engine;
 using Busline.Engine.Storage;
+using Busline.Game.Tools;
 
 namespace Busline.Game.Tests.Flow;
 
@@ -73,13 +74,13 @@ public class CommandLineTests
         Directory.CreateDirectory(home);
         try
         {
-            var (code, output, err) = RunMain(["--headless", "--autopilot", "--theme", "Theme2", "--level", "2", "--bus", "3"],
+            var (code, output, err) = RunMain(["--headless", "--autopilot", "--unlock-all", "--theme", "Theme2", "--level", "2", "--bus", "3"],
                 ("HOME", home), ("BUSLINE_DATA_DIR", null), ("XDG_DATA_HOME", null));
 
             Assert.True(code == 0, output + err);
             Assert.Contains("outcome: complete", output);
             Assert.Contains("save: ok", output);
-            Assert.Contains("unlocked: 3", output);
+            Assert.Contains("unlocked: 15", output);
             string folder = Regex.Match(output, "data folder: (.+)").Groups[1].Value.Trim();
             Assert.StartsWith(Path.GetTempPath(), folder);
             Assert.False(Directory.Exists(folder), "the temporary folder is removed afterwards");
@@ -123,5 +124,19 @@ public class CommandLineTests
             StaticVariables.ResetToStart();
             PreferenceStore.Close();
         }
+    }
+
+    /// <summary>On a fresh save the pilot meets the menu's locks as a player would.</summary>
+    [Theory]
+    [InlineData("Theme1", 3, 1, "refused: level 3 is locked (only level 1 is open; finish level 1 first)")]
+    [InlineData("Theme2", 1, 1, "refused: the day town is locked")]
+    [InlineData("Theme1", 1, 4, "refused: bus 4 is locked (buy it in the garage)")]
+    [InlineData("Theme1", 1, 3, "refused: bus 3 is locked (buy it in the garage by watching videos)")]
+    public void TheAutopilot_IsRefusedALockedChoice(string theme, int level, int bus, string said)
+    {
+        var (code, output, err) = RunMain(["--headless", "--autopilot", "--theme", theme, "--level", level.ToString(), "--bus", bus.ToString()]);
+        Assert.True(code == PilotResult.ExitRefused, output + err);
+        Assert.Contains(said, output);
+        Assert.DoesNotContain("outcome:", output);
     }
 }

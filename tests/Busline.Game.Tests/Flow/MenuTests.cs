@@ -92,8 +92,8 @@ public class MenuTests
         {
             Assert.Equal((0, 1000, 1, 1, "1000000000"), (PreferenceStore.GetInt("prefExperience"), PreferenceStore.GetInt("prefMoney"),
                 PreferenceStore.GetInt("prefsUnlockedLevels_theme1"), PreferenceStore.GetInt("prefsUnlockedLevels_theme2"), PreferenceStore.GetString("prefBusUnlocked")));
-            Assert.Equal(5, PreferenceStore.GetInt(VehicleSelectionHandler.videosKey));
             g.Host.Step(2);
+            Assert.Equal(5, PreferenceStore.GetInt(VehicleSelectionHandler.videosKey));
             Assert.Equal("1000", Mgr.mText_moneyValue!.text);
         }
         using (var g = Menu(save: () =>
@@ -142,7 +142,7 @@ public class MenuTests
         if (plays)
         {
             // Theme 2's badges, not theme 1's.
-            var badges = Mgr.mg_lvlSLider!.GetComponent<LevelLockCheck>()!;
+            var badges = Registration.Live(LevelLockCheck.staticscript_levelLock)!;
             for (int i = 0; i < Themes.LevelCount; i++)
                 Assert.Equal(i < theme2Levels, badges.mg_levelNoArray[i].activeSelf);
         }
@@ -163,11 +163,11 @@ public class MenuTests
         var swipe = Mgr.mscript_swipeControl!;
         Assert.True(Mgr.LevelSliderPlaced);
         Assert.Equal(3, swipe.currentValue); // first visit: level 4, the highest open
-        var badges = Mgr.mg_lvlSLider!.GetComponent<LevelLockCheck>()!;
+        var badges = Registration.Live(LevelLockCheck.staticscript_levelLock)!;
         Assert.Equal(new[] { true, true, true, true, false }, badges.mg_levelNoArray.Take(5).Select(b => b.activeSelf));
         Assert.Equal(new[] { false, false, false, false, true }, badges.mg_lockArray.Take(5).Select(b => b.activeSelf));
         // Each level card shows its own route: no two pictures alike.
-        var pics = Mgr.mg_lvlSLider.GetComponent<ThemeLevelControl>()!.mspriteRend_level.Select(i => i.sprite).ToList();
+        var pics = Registration.Live(ThemeLevelControl.staticscript_themelevel)!.mspriteRend_level.Select(i => i.sprite).ToList();
         Assert.All(pics, Assert.NotNull);
         Assert.Equal(pics.Count, pics.Distinct().Count());
 
@@ -331,9 +331,9 @@ public class MenuWalkTests
         g.Host.Step(30);
         Assert.True(g.Host.Click(g.Find("Next")));
         g.WaitForScene(SceneNames.Menu, 600);
-        Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == eMenuState.Garage, 120));
-        var garage = Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect)!;
         var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr)!;
+        Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == eMenuState.Garage && menu.mg_btnBack!.transform.localScale.X > 0.99f, 120));
+        var garage = Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect)!;
         Assert.Equal(0, garage.mi_busNumber);
         g.Host.Step(40);
 
@@ -359,7 +359,8 @@ public class MenuWalkTests
         Assert.True(g.Host.Click(g.Find("Pause")));
         Assert.True(g.Host.Click(g.Find("Home")));
         g.WaitForScene(SceneNames.Menu, 600);
-        Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == eMenuState.Menu, 90));
+        menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr)!;
+        Assert.True(g.Host.RunUntil(() => StaticVariables.enum_menuState == eMenuState.Menu && menu.mg_groupTop!.activeSelf, 90));
         Assert.Equal((2, 1, "1100000000"), (PreferenceStore.GetInt("prefsUnlockedLevels_theme1"), PreferenceStore.GetInt("prefsUnlockedLevels_theme2"),
             PreferenceStore.GetString("prefBusUnlocked")));
     }
