@@ -39,6 +39,8 @@ public static class Program
                               second on; for automated runs and screenshots. Key names:
                               A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace,
                               Shift, Ctrl, Alt, F1-F12 (any case)
+          --tap KEYS          press and release keys at given seconds, e.g. Enter@1,Right@2.5
+                              (the same key names); for automated runs and screenshots
           --autopilot         play the selected level (--theme, --level, --bus) with the route
                               pilot, from the title through the menu's own buttons (garage,
                               theme, level) and the loading screen; in a window you can watch
@@ -180,6 +182,7 @@ public static class Program
             GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
             if (o.UnlockAll) PlayerProgress.UnlockEverything();
             HoldKeys(o.Press);
+            TapKeys(o.Taps);
             if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
             if (!o.Autopilot) return;
             pilot = StartPilot(o);
@@ -240,6 +243,7 @@ public static class Program
             GameBoot.Start(dataDir, SceneNames.Menu);
             if (o.UnlockAll) PlayerProgress.UnlockEverything();
             HoldKeys(o.Press);
+            TapKeys(o.Taps);
             var pilot = StartPilot(o);
             host.RunUntil(() => pilot.Result != null, (o.Frames ?? PilotRun.DefaultMaxFrames) + 1200);
             var result = pilot.Result ?? Busline.Game.Tools.RoutePilotDriver.Read(false, "ran out of frames", host.FramesRun * host.FrameTime);
@@ -249,6 +253,7 @@ public static class Program
         GameBoot.Start(dataDir, o.Scene);
         if (o.UnlockAll) PlayerProgress.UnlockEverything();
         HoldKeys(o.Press);
+        TapKeys(o.Taps);
         int frames = o.Frames ?? 600;
         for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
         Console.WriteLine($"scene: {SceneManager.GetActiveScene().name}");
@@ -263,6 +268,31 @@ public static class Program
     {
         foreach (string line in r.Lines()) Console.WriteLine(line);
         if (r.SaveProblem != null) Console.Error.WriteLine($"Busline: the result was not saved: {r.SaveProblem}");
+    }
+
+    /// <summary>Taps each key once at its time, as a player's short press.</summary>
+    private static void TapKeys(List<(KeyCode Key, float At)> taps)
+    {
+        if (taps.Count == 0) return;
+        var holder = new GameObject("KeyTapper");
+        GameObject.DontDestroyOnLoad(holder);
+        holder.AddComponent<KeyTapper>().Taps = taps.OrderBy(t => t.At).ToArray();
+    }
+
+    private sealed class KeyTapper : Component
+    {
+        public (KeyCode Key, float At)[] Taps = Array.Empty<(KeyCode, float)>();
+        private int _next;
+        private KeyCode? _down;
+        protected override void Update()
+        {
+            if (_down is { } held) { Input.ForceKey(held, false); _down = null; return; }
+            if (_next >= Taps.Length) { enabled = false; return; }
+            if (Time.realtimeSinceStartup < Taps[_next].At) return;
+            Input.ForceKey(Taps[_next].Key, true);
+            _down = Taps[_next].Key;
+            _next++;
+        }
     }
 
     /// <summary>Holds the keys from the first second of play on, as if a player kept them down.</summary>
@@ -290,6 +320,7 @@ public static class Program
     {
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
+        public List<(KeyCode Key, float At)> Taps = new();
         public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped, UnlockAll;
         public int? Frames, Level, Bus;
 
@@ -346,6 +377,16 @@ public static class Program
                             if (!KeyNames.TryGetValue(k, out var key))
                                 throw new ArgumentException($"--press: '{(k.Length > 20 ? k[..20] + "..." : k)}' is not a key name; the names are A-Z, Up, Down, Left, Right, Space, Enter, Esc, Tab, Backspace, Shift, Ctrl, Alt and F1-F12.");
                             o.Press.Add(key);
+                        }
+                        break;
+                    case "--tap":
+                        foreach (var t in Value().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            int at = t.LastIndexOf('@');
+                            if (at <= 0 || !KeyNames.TryGetValue(t[..at], out var key)
+                                || !float.TryParse(t[(at + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out float seconds) || !(seconds >= 0f && seconds < 86400f))
+                                throw new ArgumentException($"--tap: '{(t.Length > 20 ? t[..20] + "..." : t)}' is not KEY@SECONDS (e.g. Enter@1.5).");
+                            o.Taps.Add((key, seconds));
                         }
                         break;
                     case "--help" or "-h": o.Help = true; break;

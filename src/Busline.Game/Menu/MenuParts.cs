@@ -56,7 +56,10 @@ public class MenuKeys : Component
     {
         var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
         if (menu == null) return;
-        FollowScreen(menu);
+        // A press that has just changed the screen (through the button in focus) is not read
+        // again here by the screen it opened.
+        if (FollowScreen(menu)) return;
+        MarkFocus();
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
         var state = StaticVariables.enum_menuState;
@@ -118,18 +121,39 @@ public class MenuKeys : Component
     /// The focus follows the screen: on a new screen the play button takes it, an open pop-up keeps
     /// it inside, and on the level screen the arrows belong to the slider.
     /// </summary>
-    private void FollowScreen(MenuManager_Bus menu)
+    private bool FollowScreen(MenuManager_Bus menu)
     {
-        if (Navigator == null) return;
         var state = StaticVariables.enum_menuState;
         var popUp = menu.OpenPopUp;
+        bool changed = state != _lastState || popUp != _lastPopUp;
+        if (Navigator == null) { _lastState = state; _lastPopUp = popUp; return changed; }
         Navigator.enabled = state != eMenuState.LevelSelection || popUp != null;
-        if (state == _lastState && popUp == _lastPopUp) return;
+        if (!changed) return false;
         _lastState = state;
         _lastPopUp = popUp;
         Navigator.scope = popUp;
         if (popUp == null && PlayButton != null && state is eMenuState.Menu or eMenuState.Garage or eMenuState.ThemeSelection) Navigator.Select(PlayButton);
         else if (popUp != null) Navigator.Select(null);
+        return true;
+    }
+
+    // The button in focus wears a white frame.
+    private Image? _marked;
+    private float _markedWidth;
+    private Color _markedColor;
+
+    private void MarkFocus()
+    {
+        var focused = Navigator != null && Navigator.enabled ? Navigator.Focused : null;
+        var img = focused != null ? focused.gameObject.GetComponent<Image>() : null;
+        if (ReferenceEquals(img, _marked)) return;
+        if (_marked != null) { _marked.outlineWidth = _markedWidth; _marked.outlineColor = _markedColor; }
+        _marked = img;
+        if (img == null) return;
+        _markedWidth = img.outlineWidth;
+        _markedColor = img.outlineColor;
+        img.outlineWidth = 5f;
+        img.outlineColor = Color.white;
     }
 }
 
