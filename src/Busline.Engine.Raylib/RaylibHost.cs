@@ -168,6 +168,8 @@ public static class RaylibHost
             GpuTextures.WarmUp();
             Application.isHeadless = false;
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
+            // The window's starting scale; the game may change it while it runs.
+            Screen.resolutionScale = _o.ResolutionScale;
 
             try
             {
@@ -309,7 +311,7 @@ public static class RaylibHost
 
         private void DrawScene(int w, int h)
         {
-            float scale = Math.Clamp(_o.ResolutionScale, 0.25f, 1f);
+            float scale = Screen.resolutionScale;
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
             _drewScaled = !(scale >= 0.999f || sw >= w);
             if (!_drewScaled)

@@ -8,6 +8,13 @@ public static class Screen
     public static int width { get; internal set; } = 1280;
     public static int height { get; internal set; } = 720;
     public static bool fullScreen { get; set; }
+    /// <summary>The 3D scene is drawn at this fraction of the window (0.5 to 1) and stretched to it; the HUD stays sharp.</summary>
+    public static float resolutionScale
+    {
+        get => _resolutionScale;
+        set => _resolutionScale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.5f, 1f);
+    }
+    private static float _resolutionScale = 1f;
     /// <summary>Keep the display awake while playing (a request to the host).</summary>
     public static int sleepTimeout { get; set; }
 
@@ -17,7 +24,7 @@ public static class Screen
         height = Math.Max(1, h);
     }
 
-    internal static void Reset() { width = 1280; height = 720; fullScreen = false; }
+    internal static void Reset() { width = 1280; height = 720; fullScreen = false; _resolutionScale = 1f; }
 }
 
 /// <summary>Services the host provides to the game: quitting, links, device facts.</summary>

@@ -28,10 +28,28 @@ public static class DriverControls
 
     internal static void UpdateSteer() => Steer = Mathf.Clamp(SteerFromButtons + SteerFromWheel, -1f, 1f);
 
+    // The driving keys and gamepad buttons a player may bind (the arrows, Space and the triggers
+    // always work beside them), and how strongly keys and stick steer.
+    public static readonly KeyCode DefaultGasKey = KeyCode.W, DefaultBrakeKey = KeyCode.S, DefaultLeftKey = KeyCode.A, DefaultRightKey = KeyCode.D;
+    public static readonly GamepadButton DefaultGasButton = GamepadButton.South, DefaultBrakeButton = GamepadButton.East;
+    public static KeyCode GasKey = DefaultGasKey, BrakeKey = DefaultBrakeKey, LeftKey = DefaultLeftKey, RightKey = DefaultRightKey;
+    public static GamepadButton GasButton = DefaultGasButton, BrakeButton = DefaultBrakeButton;
+    /// <summary>Keys and stick steer this much of full lock (0.3 to 1.5; 1 is full lock).</summary>
+    public static float SteerSensitivity = 1f;
+    public const float MinSensitivity = 0.3f, MaxSensitivity = 1.5f;
+
+    /// <summary>Every binding back to the game's defaults.</summary>
+    public static void DefaultBindings()
+    {
+        GasKey = DefaultGasKey; BrakeKey = DefaultBrakeKey; LeftKey = DefaultLeftKey; RightKey = DefaultRightKey;
+        GasButton = DefaultGasButton; BrakeButton = DefaultBrakeButton;
+        SteerSensitivity = 1f;
+    }
+
     /// <summary>Keyboard or gamepad asking for this pedal.</summary>
     public static bool DeviceWants(PedalKind kind) => kind == PedalKind.Gas
-        ? Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.South)
-        : Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f || Input.GetGamepadButton(GamepadButton.East);
+        ? Input.GetKey(GasKey) || Input.GetKey(KeyCode.UpArrow) || Input.GetGamepadAxis(GamepadAxis.RightTrigger) > 0.3f || Input.GetGamepadButton(GasButton)
+        : Input.GetKey(BrakeKey) || Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.Space) || Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.3f || Input.GetGamepadButton(BrakeButton);
 
     /// <summary>
     /// The steering the player's vehicle is given: the on-screen wheel and steer buttons plus the
@@ -43,11 +61,11 @@ public static class DriverControls
     public static float DeviceSteer()
     {
         float s = 0f;
-        if (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow)) s -= 1f;
-        if (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow)) s += 1f;
+        if (Input.GetKey(LeftKey) || Input.GetKey(KeyCode.LeftArrow)) s -= 1f;
+        if (Input.GetKey(RightKey) || Input.GetKey(KeyCode.RightArrow)) s += 1f;
         float stick = Input.GetGamepadAxis(GamepadAxis.LeftX);
         if (MathF.Abs(stick) > 0.15f) s += stick;
-        return Mathf.Clamp(s, -1f, 1f);
+        return Mathf.Clamp(s, -1f, 1f) * Mathf.Clamp(SteerSensitivity, MinSensitivity, MaxSensitivity);
     }
 }
 

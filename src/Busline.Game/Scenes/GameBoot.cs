@@ -32,6 +32,7 @@ public static class GameBoot
         PreferenceStore.ProblemFound += OnSaveProblem;
         PreferenceStore.Open(dataDir);
         GameSettings.Reload();
+        PlayerSettings.Load();
         RegisterScenes();
         SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;

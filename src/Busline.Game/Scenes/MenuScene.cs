@@ -394,19 +394,20 @@ public static class MenuScene
 
     private static GameObject BuildSettings(Transform root, MenuManager_Bus menu)
     {
-        var page = UiKit.Page(root, "SettingsPanel", "SETTINGS", out var card, 1000f, 580f);
+        var page = UiKit.Page(root, "SettingsPanel", "SETTINGS", out var card, 1180f, 640f);
         var settings = page.AddComponent<SettingsPanel>();
         settings.Menu = menu;
-        var left = UiKit.Element(card, "Options").At(0f, 0f, 270, 320, 480, 420);
-        settings.Build(left.transform);
+        var general = UiKit.Element(card, "General").At(0f, 0f, 265, 345, 490, 450);
+        var controls = UiKit.Element(card, "Controls").At(0f, 0f, 680, 345, 340, 450);
+        settings.Build(general.transform, controls.transform);
 
         // The company and about pictures share a place and cross-fade.
-        var right = UiKit.Element(card, "Info").At(1f, 0f, -250, 290, 420, 340);
-        menu.mImg_company = InfoPicture(right.transform, "Company", "BUSLINE", "Made by the Busline team.\nDrive well, stop on time, keep the passengers smiling.");
-        menu.mImg_about = InfoPicture(right.transform, "About", "ABOUT", $"Busline {Application.version}\nA city bus driving game.\nPictures and buses drawn by the game itself.");
-        UiKit.Button(card, "AboutButton", "ABOUT", UiKit.Sky, menu, nameof(MenuManager_Bus.InputUI), "About", 24f).At(1f, 1f, -340, -50, 170, 58);
-        UiKit.Button(card, "Privacy", "PRIVACY", UiKit.Sky, menu, nameof(MenuManager_Bus.PrivacyPolicyClick), null, 24f).At(1f, 1f, -160, -50, 170, 58);
-        UiKit.Button(card, "Close", "CLOSE", UiKit.Stop, menu, nameof(MenuManager_Bus.InputUI), "Close", 26f).At(0f, 1f, 130, -50, 200, 58);
+        var right = UiKit.Element(card, "Info").At(1f, 0f, -170, 260, 300, 270);
+        menu.mImg_company = InfoPicture(right.transform, "Company", "BUSLINE", "Made by the Busline team.\nDrive well, stop on time,\nkeep the passengers smiling.");
+        menu.mImg_about = InfoPicture(right.transform, "About", "ABOUT", $"Busline {Application.version}\nA city bus driving game.\nEvery picture and bus\nis drawn by the game itself.");
+        UiKit.Button(card, "AboutButton", "ABOUT", UiKit.Sky, menu, nameof(MenuManager_Bus.InputUI), "About", 22f).At(1f, 0f, -245, 430, 145, 52);
+        UiKit.Button(card, "Privacy", "PRIVACY", UiKit.Sky, menu, nameof(MenuManager_Bus.PrivacyPolicyClick), null, 22f).At(1f, 0f, -92, 430, 145, 52);
+        UiKit.Button(card, "Close", "CLOSE", UiKit.Stop, menu, nameof(MenuManager_Bus.InputUI), "Close", 26f).At(1f, 1f, -170, -45, 220, 58);
         return PopUp(page, MenuManager_Bus.SettingsStartY);
     }
 
@@ -414,8 +415,8 @@ public static class MenuScene
     {
         var img = UiKit.Panel(parent, name, Color.white, 22f, UiArt.Panel(Color.Bytes(36, 46, 72), UiKit.Accent)).Fill();
         img.raycastTarget = false;
-        UiKit.Label(img.transform, "Title", title, 38, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 60, 380, 56).raycastTarget = false;
-        UiKit.Label(img.transform, "Body", body, 22, UiKit.Paper).At(0.5f, 0f, 0, 190, 380, 180).raycastTarget = false;
+        UiKit.Label(img.transform, "Title", title, 34, UiKit.Accent, bold: true).At(0.5f, 0f, 0, 50, 280, 50).raycastTarget = false;
+        UiKit.Label(img.transform, "Body", body, 19, UiKit.Paper).At(0.5f, 0f, 0, 165, 280, 170).raycastTarget = false;
         return img;
     }
 
