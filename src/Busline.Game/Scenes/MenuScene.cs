@@ -114,8 +114,8 @@ public static class MenuScene
         var wall = Parts.Paint(Color.Bytes(34, 38, 50), "ShowroomWall");
         var strip = Parts.Glow(Color.Bytes(255, 184, 28), 1.2f, "ShowroomStrip");
         var cool = Parts.Glow(Color.Bytes(120, 200, 255), 1f, "ShowroomLamp");
-        // A half ring of walls behind the turntable, an amber light strip along them.
-        for (int i = 0; i < 12; i++)
+        // A ring of walls round the turntable, an amber light strip along them.
+        for (int i = 0; i < 24; i++)
         {
             float a = (i - 5.5f) * 15f * Mathf.Deg2Rad;
             var at = new Vector3(MathF.Sin(a) * 22f, 4f, MathF.Cos(a) * 22f);
@@ -158,6 +158,8 @@ public static class MenuScene
         camera.backgroundColor = RenderSettings.skyColor;
         camera.farClipPlane = 200f;
         pivot.AddComponent<CameraTouchMovementControl>();
+        // And a slow walk round the turntable of its own, as in a showroom.
+        cam.AddComponent<RotateAroundObject>().mt_rotateAround = turntable.transform;
         return buses;
     }
 
@@ -274,9 +276,9 @@ public static class MenuScene
         showroom.mText_price = UiKit.Label(buy.transform, "Text", "BUY", 32, Color.white, bold: true).Fill(60, 0, 10, 0);
         showroom.msprite_buy = Enumerable.Repeat<Sprite?>(UiArt.Icon(IconKind.Coin), BusLook.Count).ToArray();
         showroom.mg_buyBtn = buy.gameObject;
-        var videos = UiKit.Button(holder.transform, "Videos", "", UiKit.Sky, menu, nameof(MenuManager_Bus.OnUnlockVeh), null, 22f, UiArt.Icon(IconKind.Play));
+        var videos = UiKit.Button(holder.transform, "Videos", "Watch 5 Videos to\nUnlock the Bus", UiKit.Sky, menu, nameof(MenuManager_Bus.OnUnlockVeh), null, 21f, UiArt.Icon(IconKind.Play));
         videos.Fill();
-        showroom.Text_5Video = UiKit.Label(videos.transform, "Text", "Watch 5 Videos to\nUnlock the Bus", 22, Color.white, bold: true).Fill(56, 0, 8, 0);
+        showroom.Text_5Video = videos.transform.Find("Text")!.gameObject.GetComponent<Text>();
         showroom.mg_Btn_5Videos = videos.gameObject;
         menu.mg_Btn5Videos = videos.gameObject;
         menu.mg_buyBtn = holder;
