@@ -7,7 +7,7 @@ namespace Busline.Game;
 // the callers' calls do nothing. Each class grows into the full service in its own folder.
 
 /// <summary>The advert and reward orchestration on the persistent configuration object (lookup only).</summary>
-public partial class AdsManager : Component
+public partial class AdsManager : ReadXML
 {
     /// <summary>Reports a page after the orchestration's own delay for it.</summary>
     public System.Collections.IEnumerator SetStatusAfterDelay(ReachedPage page, int levelNumber)
@@ -138,9 +138,6 @@ public partial class SoundManager
 
 public partial class AdsManager
 {
-    /// <summary>Seconds between reaching the level-complete page and reporting it.</summary>
-    public float levelCompleteAdDelay;
-
     /// <summary>The player has been sent to the store page to rate the game.</summary>
     public bool IsRated => Busline.Engine.Storage.PreferenceStore.HasKey(GameConstants.RATED);
 
