@@ -19,7 +19,9 @@ public static class MenuScene
     public static IEnumerable<float> Build(Scene scene)
     {
         var pictures = Task.Run(DrawPictures);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var buses = BuildShowroom(out var turntable);
+        Log.Debug($"Showroom built in {clock.Elapsed.TotalMilliseconds:F0} ms");
         yield return 0.4f;
 
         var canvas = UiKit.Canvas("MenuCanvas");
@@ -66,6 +68,13 @@ public static class MenuScene
     }
 
     private static Pictures DrawPictures()
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try { return DrawPicturesTimed(); }
+        finally { Log.Debug($"Menu pictures drawn in {clock.Elapsed.TotalMilliseconds:F0} ms"); }
+    }
+
+    private static Pictures DrawPicturesTimed()
     {
         var night = Task.Run(() => LevelPicturesOf(SceneNames.Theme1));
         var day = Task.Run(() => LevelPicturesOf(SceneNames.Theme2));

@@ -32,10 +32,24 @@ public static class MenuArt
         return roads;
     }
 
-    /// <summary>The 15 level cards of a theme, in level order.</summary>
+    // Each picture is drawn once for the data it shows: the menu opens again after every level.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<LevelData[], Sprite[]> s_levels = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<CityModel, Sprite?[]> s_themes = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<BusLook, Sprite> s_buses = new();
+
+    /// <summary>The 15 level cards of a theme, in level order (drawn once for the theme's level file).</summary>
     public static Sprite[] LevelPictures(string theme)
     {
         var levels = LevelCatalogue.For(theme);
+        lock (s_levels)
+            if (s_levels.TryGetValue(levels, out var known)) return known;
+        var drawn = DrawLevelPictures(theme, levels);
+        lock (s_levels) s_levels.AddOrUpdate(levels, drawn);
+        return drawn;
+    }
+
+    private static Sprite[] DrawLevelPictures(string theme, LevelData[] levels)
+    {
         var city = CityCatalogue.For(theme);
         var roads = Roads(city);
         bool night = Themes.Of(theme)!.IsNight;
@@ -89,6 +103,14 @@ public static class MenuArt
     public static Sprite ThemeCard(string theme, bool selected)
     {
         var city = CityCatalogue.For(theme);
+        Sprite?[] pair;
+        lock (s_themes) pair = s_themes.GetValue(city, _ => new Sprite?[2]);
+        int slot = selected ? 0 : 1;
+        lock (pair) return pair[slot] ??= DrawThemeCard(theme, city, selected);
+    }
+
+    private static Sprite DrawThemeCard(string theme, CityModel city, bool selected)
+    {
         bool night = Themes.Of(theme)!.IsNight;
         var pal = PaletteOf(night);
         var roads = Roads(city);
@@ -120,6 +142,15 @@ public static class MenuArt
 
     /// <summary>A bus from its right side, in its own colours: the garage's information card picture.</summary>
     public static Sprite BusCard(BusLook look)
+    {
+        lock (s_buses)
+            if (s_buses.TryGetValue(look, out var known)) return known;
+        var drawn = DrawBusCard(look);
+        lock (s_buses) s_buses.AddOrUpdate(look, drawn);
+        return drawn;
+    }
+
+    private static Sprite DrawBusCard(BusLook look)
     {
         // Metres: the longest bus fills the card; the others keep their size beside it.
         const float longest = 13.5f;
