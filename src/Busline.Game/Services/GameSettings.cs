@@ -12,10 +12,14 @@ public static class GameSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Where the game's services server answers unless "servicesBaseUrl" says otherwise.</summary>
+    public const string DefaultServicesBaseUrl = "http://127.0.0.1:5080";
+
     private static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
     {
         ["FacebookPageUrl"] = "https://www.facebook.com/buslinegame",
         ["PrivacyPolicyUrl"] = "https://busline.example.org/privacy",
+        ["servicesBaseUrl"] = DefaultServicesBaseUrl,
     };
 
     private static Dictionary<string, string>? _values;
