@@ -367,26 +367,45 @@ public sealed class WebRequest
         /// <summary>PNG or JPEG into RGBA pixels, here on the worker; the texture itself is made on the main thread.</summary>
         private static void Decode(WebResult result)
         {
-            var data = result.Body!;
-            if (!IsPngOrJpeg(data)) { result.Error = "not a picture"; return; }
-            try
-            {
-                ImageInfo? info;
-                using (var s = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(s);
-                if (info is not { } i || i.Width <= 0 || i.Height <= 0) { result.Error = "not a picture"; return; }
-                if (i.Width > MaxPictureSide || i.Height > MaxPictureSide) { result.Error = $"picture too large ({i.Width}x{i.Height})"; return; }
-                var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
-                if (image?.Data == null || image.Data.Length != image.Width * image.Height * 4) { result.Error = "not a picture"; return; }
-                result.Pixels = image.Data;
-                result.Width = image.Width;
-                result.Height = image.Height;
-            }
-            catch (Exception)
-            {
-                // The decoder throws on damaged data; what it says is of no use to a player.
-                result.Error = "not a picture";
-            }
+            result.Error = DecodePixels(result.Body!, out var pixels, out int w, out int h);
+            result.Pixels = pixels;
+            result.Width = w;
+            result.Height = h;
         }
+    }
+
+    /// <summary>PNG or JPEG bytes into RGBA pixels; the error text, or null.</summary>
+    private static string? DecodePixels(byte[] data, out byte[]? pixels, out int width, out int height)
+    {
+        pixels = null; width = height = 0;
+        if (!IsPngOrJpeg(data)) return "not a picture";
+        try
+        {
+            ImageInfo? info;
+            using (var s = new MemoryStream(data, writable: false)) info = ImageInfo.FromStream(s);
+            if (info is not { } i || i.Width <= 0 || i.Height <= 0) return "not a picture";
+            if (i.Width > MaxPictureSide || i.Height > MaxPictureSide) return $"picture too large ({i.Width}x{i.Height})";
+            var image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+            if (image?.Data == null || image.Data.Length != image.Width * image.Height * 4) return "not a picture";
+            pixels = image.Data;
+            width = image.Width;
+            height = image.Height;
+            return null;
+        }
+        catch (Exception)
+        {
+            // The decoder throws on damaged data; what it says is of no use to a player.
+            return "not a picture";
+        }
+    }
+
+    /// <summary>A picture file's bytes (PNG or JPEG) as a texture, or null when they are not a picture (the reason is logged).</summary>
+    public static Texture2D? DecodePicture(byte[] data, string name)
+    {
+        string? error = DecodePixels(data, out var pixels, out int w, out int h);
+        if (error == null && pixels != null) return new Texture2D(w, h, pixels, name);
+        Log.Warning($"{name}: {error}");
+        return null;
     }
 
     internal static bool IsPngOrJpeg(ReadOnlySpan<byte> b)

@@ -23,6 +23,29 @@ public static class FlowScenes
         UiKit.Label(canvas.transform, "Title", "BUSLINE", 110, UiKit.Accent, bold: true).At(0.5f, 0.45f, 0, 0, 900, 160);
         UiKit.Label(canvas.transform, "Subtitle", "City bus driving", 34, UiKit.Paper).At(0.5f, 0.6f, 0, 0, 900, 60);
         new GameObject("Startup").AddComponent<startscript>();
+        BuildConfigurationObject();
+    }
+
+    /// <summary>
+    /// The persistent configuration object: the remote configuration (with its built-in copies),
+    /// the advert and reward orchestration, and the game-details client. The start-up scene moves
+    /// on to the menu by itself, so the configuration's chain loads no scene of its own.
+    /// </summary>
+    public static GameObject BuildConfigurationObject()
+    {
+        string services = GameSettings.Get("servicesBaseUrl", GameSettings.DefaultServicesBaseUrl).TrimEnd('/');
+        var go = new GameObject("GameConfiguration");
+        var ads = go.AddComponent<AdsManager>();
+        ads.xmlBaseUrl = GameSettings.Get("baseConfigUrl", services + "/config/base.xml");
+        ads.xmlUrl = GameSettings.Get("gameConfigUrl", services + "/config/game.xml");
+        ads.localBaseXmlFileName = "base.xml";
+        ads.localXmlFileName = "game.xml";
+        ads.nextSceneName = "";
+        ads.isPortraitGame = false;
+        go.AddComponent<Datamanager>();
+        go.AddComponent<ServerDataManager>();
+        go.AddComponent<APIManager>();
+        return go;
     }
 
     public static IEnumerable<float> BuildLoading(Scene scene)

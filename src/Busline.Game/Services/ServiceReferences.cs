@@ -56,7 +56,42 @@ public partial class AdsManager : ReadXML
     public void SetStatus(ReachedPage page, int levelNumber)
         => Log.Warning("AdsManager.SetStatus: not available in this build.");
 
-    public static AdsManager? Instance => GameObject.FindObjectOfType<AdsManager>();
+    private static AdsManager? _instance;
+    public const string InstallCountedKey = "CountIncreasedOnInstall";
+
+    /// <summary>The registered configuration object, or the first found (then registered).</summary>
+    public static AdsManager? Instance
+    {
+        get
+        {
+            if (Registration.Live(_instance) == null) _instance = GameObject.FindObjectOfType<AdsManager>();
+            return _instance;
+        }
+    }
+
+    protected override void Awake()
+    {
+        DontDestroyOnLoad(gameObject);
+        if (Registration.Live(_instance) == null) _instance = this;
+    }
+
+    protected override void Start()
+    {
+        StartCoroutine(LoadBaseXMLData());
+        if (!Busline.Engine.Storage.PreferenceStore.HasKey(InstallCountedKey)) StartCoroutine(IncreaseInstallCount());
+    }
+
+    /// <summary>Registers this installation once with the services server; a failure is tried again at the next start.</summary>
+    private System.Collections.IEnumerator IncreaseInstallCount()
+    {
+        string address = GameSettings.Get("servicesBaseUrl", GameSettings.DefaultServicesBaseUrl).TrimEnd('/')
+            + "/gamedownload/installcount.php?gamesid=" + Uri.EscapeDataString(Application.identifier);
+        var request = Busline.Engine.Web.WebRequest.GetText(address);
+        yield return request.Wait();
+        if (request.error != null) { Log.Warning("Download count couldn't be increased"); yield break; }
+        Log.Info("Download count increased Successfully");
+        Busline.Engine.Storage.PreferenceStore.SetString(InstallCountedKey, "Increased");
+    }
 }
 
 /// <summary>The video advert adapter (the newest created instance is registered).</summary>
@@ -197,4 +232,45 @@ public partial class AchievementHandler : Component
 
     public void FifteenKExp()
         => Log.Warning("AchievementHandler.FifteenKExp: not available in this build.");
+}
+
+public partial class OrvaneLibHandler
+{
+    /// <summary>Hands the exit page's address to the in-game web view (the exit page).</summary>
+    public void LoadWebview()
+        => Log.Warning("OrvaneLibHandler.LoadWebview: not available in this build.");
+
+    /// <summary>Whether an app is installed: this desktop build answers from the setting "installedApps" (package names, comma separated; none by default).</summary>
+    public static bool IsGameInstalled(string packageName)
+        => Array.IndexOf(GameSettings.Get("installedApps").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), packageName) >= 0;
+}
+
+public partial class AdsManager
+{
+    /// <summary>True when the package is installed on this machine.</summary>
+    public bool isGameInstalled(string packageName) => OrvaneLibHandler.IsGameInstalled(packageName);
+}
+
+/// <summary>The cross-promotion pop-up and its button (lookup only).</summary>
+public partial class MoreGamesPopupHandler : Component
+{
+    public static MoreGamesPopupHandler? Instance { get; protected set; }
+
+    public void SetMoreGamesButton()
+        => Log.Warning("MoreGamesPopupHandler.SetMoreGamesButton: not available in this build.");
+}
+
+/// <summary>Store links as web pages: a desktop has no app store to open.</summary>
+public static class StoreLinks
+{
+    /// <summary>
+    /// An http(s) address is kept; a store link ("market://details?id=PKG...") becomes the web
+    /// page the setting "storeWebPage" names, with "{id}" replaced by the package.
+    /// </summary>
+    public static string ToWebPage(string link)
+    {
+        if (link.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || link.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return link;
+        string id = ReadXML.AdvertisedPackage(link + "&") ?? "";
+        return GameSettings.Get("storeWebPage", "https://busline.example.org/apps/{id}").Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
+    }
 }
