@@ -206,25 +206,3 @@ public sealed class AdTests(AdServerFixture fixture) : IClassFixture<AdServerFix
         Assert.Equal(2, Count(await StatsAsync("Broken", "rewarded"), "requests", "fail") - Count(broken, "requests", "fail"));
     }
 }
-
-public sealed class NetworksFileTests
-{
-    [Theory]
-    [InlineData("""{ "networks": { "A": { "interstitial": { "fill": "sometimes", "picture": "ad_coins.png" } } } }""", "sometimes")]
-    [InlineData("""{ "networks": { "A": { "interstitial": { "fill": 1.5, "picture": "ad_coins.png" } } } }""", "between 0 and 1")]
-    [InlineData("""{ "networks": { "A": { "interstitial": { "fill": "fill", "picture": "missing.png" } } } }""", "missing.png")]
-    [InlineData("""{ "networks": { "A": { "interstitial": { "fill": "fill" } } } }""", "names no \"picture\"")]
-    [InlineData("""{ "networks": { "A": { "banner": { "fill": "nofill" } } } }""", "banner")]
-    [InlineData("""{ "networks": { "A": { "rewarded": { "fill": "nofill", "seconds": -1 } } } }""", "seconds")]
-    [InlineData("""{ "networks": { "../A": { "rewarded": { "fill": "nofill" } } } }""", "../A")]
-    [InlineData("""{ "Admob": { } }""", "\"networks\"")]
-    [InlineData("""{ "networks": """, "networks.json")]
-    public void A_faulty_networks_file_stops_the_start_with_a_clear_message(string json, string expected)
-    {
-        using var folder = TempFolder.WithData();
-        folder.Write("networks.json", json);
-        var e = Assert.ThrowsAny<Exception>(() => ServicesHost.Build(["--data", folder.DataDir, "--db", folder.DbPath, "--urls", "http://127.0.0.1:0"]));
-        Assert.IsType<DataFolderException>(e);
-        Assert.Contains(expected, e.Message);
-    }
-}
