@@ -1,0 +1,1 @@
+return await Busline.Services.ServicesHost.RunAsync(args);
