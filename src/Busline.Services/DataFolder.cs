@@ -89,7 +89,7 @@ public sealed partial class DataFolder
     }
 
     /// <summary>The picture a promoted game is shown with: the last part of its package name, as PNG.</summary>
-    public static string PromotedPicture(string packageId) => packageId[(packageId.LastIndexOf('.') + 1)..] + ".png";
+    public static string PromotedPicture(string packageId) => packageId[(packageId.LastIndexOf('.') + 1)..] + ".jpg";
 
     private static XDocument CheckConfig(string name, string text)
     {

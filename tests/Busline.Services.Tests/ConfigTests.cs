@@ -30,7 +30,7 @@ public sealed class ConfigTests(ServerFixture fixture) : IClassFixture<ServerFix
     [InlineData("base.xml", "moregamepngs", "FolderLocation", "/pictures/")]
     [InlineData("base.xml", "mg", "exitport", "/pages/exit.html")]
     [InlineData("base.xml", "mpad", "img2", "/pictures/menuad_landscape.png")]
-    [InlineData("game.xml", "share", "urlICON", "/pictures/citytour.png")]
+    [InlineData("game.xml", "share", "urlICON", "/pictures/citytour.jpg")]
     public async Task Documents_point_at_the_server_they_came_from(string document, string element, string attribute, string path)
     {
         var doc = await GetConfigAsync(document);

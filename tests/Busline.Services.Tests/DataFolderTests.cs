@@ -30,9 +30,9 @@ public sealed class DataFolderTests
     {
         using var folder = TempFolder.WithData();
         Assert.Empty(DataFolder.Load(folder.DataDir).Warnings);
-        File.Delete(Path.Combine(folder.DataDir, "pictures", "coachrun.png"));
+        File.Delete(Path.Combine(folder.DataDir, "pictures", "coachrun.jpg"));
         var warning = Assert.Single(DataFolder.Load(folder.DataDir).Warnings);
         Assert.Contains("com.busline.coachrun", warning);
-        Assert.Contains("pictures/coachrun.png", warning);
+        Assert.Contains("pictures/coachrun.jpg", warning);
     }
 }

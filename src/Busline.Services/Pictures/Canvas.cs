@@ -192,4 +192,18 @@ internal sealed class Canvas
         using var file = File.Create(path);
         new ImageWriter().WritePng(ToRgbBytes(), Width, Height, ColorComponents.RedGreenBlue, file);
     }
+
+    /// <summary>The picture as a JPEG (the promoted games' cards are fetched by that name).</summary>
+    public void SaveJpg(string path, int quality = 90)
+    {
+        using var file = File.Create(path);
+        new ImageWriter().WriteJpg(ToRgbBytes(), Width, Height, ColorComponents.RedGreenBlue, file, quality);
+    }
+
+    /// <summary>Saved as its file name says: .jpg or .png.</summary>
+    public void Save(string path)
+    {
+        if (path.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase)) SaveJpg(path);
+        else SavePng(path);
+    }
 }

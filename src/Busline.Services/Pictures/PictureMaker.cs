@@ -11,9 +11,9 @@ public static class PictureMaker
     [
         ("menuad_portrait.png", 338, 600, MenuAdPortrait),
         ("menuad_landscape.png", 600, 372, MenuAdLandscape),
-        ("citytour.png", 300, 300, CityTourCard),
-        ("nightshift.png", 300, 300, NightShiftCard),
-        ("coachrun.png", 300, 300, CoachRunCard),
+        ("citytour.jpg", 300, 300, CityTourCard),
+        ("nightshift.jpg", 300, 300, NightShiftCard),
+        ("coachrun.jpg", 300, 300, CoachRunCard),
         ("ad_citytour.png", 640, 400, CityTourAd),
         ("ad_nightshift.png", 640, 400, NightShiftAd),
         ("ad_coins.png", 640, 400, CoinsAd),
@@ -32,7 +32,7 @@ public static class PictureMaker
             var canvas = new Canvas(w, h);
             draw(canvas);
             written[i] = Path.Combine(folder, name);
-            canvas.SavePng(written[i]);
+            canvas.Save(written[i]);
         });
         return written;
     }
