@@ -25,7 +25,8 @@ public class LevelKeys : Component
 
     protected override void Update()
     {
-        if (mgr == null) return;
+        // An advert over the window has the keys.
+        if (mgr == null || AdPlayer.IsPlaying) return;
         if (Input.GetKeyDown(KeyCode.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             _ = Press(mbtn_resume) || Press(mbtn_pause);

@@ -61,7 +61,7 @@ public class MenuKeys : Component
         if (FollowScreen(menu)) return;
         MarkFocus();
         // A binding waiting for its key, or an open list, has this frame's keys.
-        if (SettingsPanel.IsCapturing(menu) || Dropdown.IsBackKeyTaken) return;
+        if (SettingsPanel.IsCapturing(menu) || Dropdown.IsBackKeyTaken || AdPlayer.IsPlaying) return;
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
         var state = StaticVariables.enum_menuState;

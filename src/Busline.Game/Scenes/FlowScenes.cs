@@ -45,6 +45,13 @@ public static class FlowScenes
         go.AddComponent<Datamanager>();
         go.AddComponent<ServerDataManager>();
         go.AddComponent<APIManager>();
+        // The advert networks: interstitials and videos for the buttons, and the video walk's entries.
+        go.AddComponent<AdmobManagerInt>();
+        go.AddComponent<NimbraIntAds>();
+        go.AddComponent<NimbraVideoAds>();
+        go.AddComponent<AdmobvideoReward>();
+        go.AddComponent<NimbraVideoHandler>();
+        go.AddComponent<VungleAdsHandler>();
         return go;
     }
 

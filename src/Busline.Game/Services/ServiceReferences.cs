@@ -6,112 +6,6 @@ namespace Busline.Game;
 // Until the services themselves are built no scene holds one, so every reference is empty and
 // the callers' calls do nothing. Each class grows into the full service in its own folder.
 
-/// <summary>The advert and reward orchestration on the persistent configuration object (lookup only).</summary>
-public partial class AdsManager : ReadXML
-{
-    /// <summary>Reports a page after the orchestration's own delay for it.</summary>
-    public System.Collections.IEnumerator SetStatusAfterDelay(ReachedPage page, int levelNumber)
-    {
-        Log.Warning("AdsManager.SetStatusAfterDelay: not available in this build.");
-        yield break;
-    }
-
-    /// <summary>The reward the video being asked for earns when it is watched to the end.</summary>
-    public RewardType currentRewardType = RewardType.None;
-
-    public void ShowRewardedVideo(RewardType type)
-    {
-        currentRewardType = type;
-        Log.Warning("AdsManager.ShowRewardedVideo: no video network in this build.");
-    }
-
-    /// <summary>A video was watched to the end: grants the reward of the kind that was asked for.</summary>
-    public void VideoRewardSuccess()
-    {
-        Log.Info("VideoRewardSuccess here");
-        switch (currentRewardType)
-        {
-            case RewardType.WatchToResume:
-                Registration.Live(GameManager_Bus.staticscript_gameMgr)?.After_VideoSuccess();
-                break;
-            case RewardType.Unlock:
-                if (Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect) is { } garage)
-                {
-                    string left = garage.watchSuccess();
-                    ShowToast(left == "0" ? "Congratulations Bus is Unlocked..! Play with more Bus..!" : "Watch " + left + " more video's to Unlock the Bus");
-                }
-                break;
-            case RewardType.Coins:
-                Busline.Engine.Storage.PreferenceStore.AddInt(StaticVariables.sv_iprefMoney, 500);
-                ShowToast("Congratulations you got 500 Cash..");
-                Registration.Live(MenuManager_Bus.staticscript_menuMgr)?.MoneyCheck();
-                break;
-        }
-        currentRewardType = RewardType.None;
-    }
-
-    public void ShowToast(string message)
-        => Log.Warning($"AdsManager.ShowToast: no toasts in this build: {message}");
-
-    public void SetStatus(ReachedPage page, int levelNumber)
-        => Log.Warning("AdsManager.SetStatus: not available in this build.");
-
-    private static AdsManager? _instance;
-    public const string InstallCountedKey = "CountIncreasedOnInstall";
-
-    /// <summary>The registered configuration object, or the first found (then registered).</summary>
-    public static AdsManager? Instance
-    {
-        get
-        {
-            if (Registration.Live(_instance) == null) _instance = GameObject.FindObjectOfType<AdsManager>();
-            return _instance;
-        }
-    }
-
-    protected override void Awake()
-    {
-        DontDestroyOnLoad(gameObject);
-        if (Registration.Live(_instance) == null) _instance = this;
-    }
-
-    protected override void Start()
-    {
-        StartCoroutine(LoadBaseXMLData());
-        if (!Busline.Engine.Storage.PreferenceStore.HasKey(InstallCountedKey)) StartCoroutine(IncreaseInstallCount());
-    }
-
-    /// <summary>Registers this installation once with the services server; a failure is tried again at the next start.</summary>
-    private System.Collections.IEnumerator IncreaseInstallCount()
-    {
-        string address = GameSettings.Get("servicesBaseUrl", GameSettings.DefaultServicesBaseUrl).TrimEnd('/')
-            + "/gamedownload/installcount.php?gamesid=" + Uri.EscapeDataString(Application.identifier);
-        var request = Busline.Engine.Web.WebRequest.GetText(address);
-        yield return request.Wait();
-        if (request.error != null) { Log.Warning("Download count couldn't be increased"); yield break; }
-        Log.Info("Download count increased Successfully");
-        Busline.Engine.Storage.PreferenceStore.SetString(InstallCountedKey, "Increased");
-    }
-}
-
-/// <summary>The video advert adapter (the newest created instance is registered).</summary>
-public partial class AdmobvideoReward : Component
-{
-    public void ShowRewardAdd()
-        => Log.Warning("AdmobvideoReward.ShowRewardAdd: not available in this build.");
-
-    public static AdmobvideoReward? Instance { get; protected set; }
-}
-
-/// <summary>The interstitial advert adapter (persistent, single).</summary>
-public partial class AdmobManagerInt : Component
-{
-    public void ShowAd()
-        => Log.Warning("AdmobManagerInt.ShowAd: not available in this build.");
-
-    public static AdmobManagerInt? Instance { get; protected set; }
-}
-
 /// <summary>Music and effects of the scene.</summary>
 public partial class SoundManager : Component
 {
@@ -171,22 +65,6 @@ public partial class SoundManager
         => Log.Warning("SoundManager.ButtonSound: not available in this build.");
 }
 
-public partial class AdsManager
-{
-    /// <summary>The player has been sent to the store page to rate the game.</summary>
-    public bool IsRated => Busline.Engine.Storage.PreferenceStore.HasKey(GameConstants.RATED);
-
-    /// <summary>Reports a page once <paramref name="delay"/> seconds have passed.</summary>
-    public void SetStatusWithDelay(ReachedPage page, float delay, int levelNum)
-        => Log.Warning("AdsManager.SetStatusWithDelay: not available in this build.");
-
-    public void ShowRateDialog(int currentLevel)
-        => Log.Warning("AdsManager.ShowRateDialog: not available in this build.");
-
-    public void ShowShareDialog(int currentLevel)
-        => Log.Warning("AdsManager.ShowShareDialog: not available in this build.");
-}
-
 /// <summary>Game-services sign-in, the leaderboard and achievements (found by lookup).</summary>
 public partial class PlayGameServicesHandler : Component
 {
@@ -208,6 +86,9 @@ public partial class PlayGameServicesHandler : Component
 
     public void ShowAcheivements()
         => Log.Warning("PlayGameServicesHandler.ShowAcheivements: not available in this build.");
+
+    public void AuthenticateOrLogin(SignInEvent signInEvent)
+        => Log.Warning("PlayGameServicesHandler.AuthenticateOrLogin: not available in this build.");
 }
 
 /// <summary>Maps the game's milestones to achievements.</summary>
@@ -236,6 +117,9 @@ public partial class AchievementHandler : Component
 
 public partial class OrvaneLibHandler
 {
+    public void ShowAlert(string title, string msg, string yes, string no, bool needTextField)
+        => Log.Warning("OrvaneLibHandler.ShowAlert: not available in this build.");
+
     /// <summary>Hands the exit page's address to the in-game web view (the exit page).</summary>
     public void LoadWebview()
         => Log.Warning("OrvaneLibHandler.LoadWebview: not available in this build.");
@@ -245,16 +129,17 @@ public partial class OrvaneLibHandler
         => Array.IndexOf(GameSettings.Get("installedApps").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), packageName) >= 0;
 }
 
-public partial class AdsManager
-{
-    /// <summary>True when the package is installed on this machine.</summary>
-    public bool isGameInstalled(string packageName) => OrvaneLibHandler.IsGameInstalled(packageName);
-}
-
 /// <summary>The cross-promotion pop-up and its button (lookup only).</summary>
 public partial class MoreGamesPopupHandler : Component
 {
     public static MoreGamesPopupHandler? Instance { get; protected set; }
+
+    /// <summary>Set while the player has gone to the store page of a promoted game.</summary>
+    public static bool isInstallingMoreGames;
+
+    /// <summary>Hides the cross-promotion button (its game has been installed).</summary>
+    public void HideMoreGameButton()
+        => Log.Warning("MoreGamesPopupHandler.HideMoreGameButton: not available in this build.");
 
     public void SetMoreGamesButton()
         => Log.Warning("MoreGamesPopupHandler.SetMoreGamesButton: not available in this build.");
@@ -273,4 +158,10 @@ public static class StoreLinks
         string id = ReadXML.AdvertisedPackage(link + "&") ?? "";
         return GameSettings.Get("storeWebPage", "https://busline.example.org/apps/{id}").Replace("{id}", Uri.EscapeDataString(id), StringComparison.Ordinal);
     }
+}
+
+/// <summary>Page and event tracking (the events are written to the log until a tracker exists).</summary>
+public static class CrashlyticsHandler
+{
+    public static void TrackEvent(ReachedPage page, int levelNum) => Log.Debug($"Track: {page} {levelNum}");
 }
