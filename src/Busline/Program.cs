@@ -50,6 +50,9 @@ public static class Program
                               choice (a locked level, theme or bus: it prints "refused: why").
                               Without --data-dir (or BUSLINE_DATA_DIR) it plays in a fresh
                               temporary data folder, never in your own save.
+          --continue-by-video with --autopilot: stand short of the first stop until its time
+                              runs out, then continue through the pop-up's video (the services
+                              server of settings.json must be running), watched to its end
           --unlock-all        open every level, both themes and every bus in the data folder
                               first (it writes the save; with --autopilot, a fresh
                               temporary one unless --data-dir is given)
@@ -94,6 +97,7 @@ public static class Program
             return ExitBadArguments;
         }
         if (o.Help) { Console.WriteLine(Usage); return 0; }
+        if (o.ContinueByVideo && !o.Autopilot) { Console.Error.WriteLine("Busline: --continue-by-video goes with --autopilot."); return ExitBadArguments; }
         if (o.Bench == "render" && o.Headless) { Console.Error.WriteLine("Busline: --bench render needs the window; leave out --headless."); return ExitBadArguments; }
         if (o.Bench is not null and not "render")
         {
@@ -261,8 +265,14 @@ public static class Program
         return 0;
     }
 
-    private static PilotRun StartPilot(Options o) =>
-        PilotRun.Begin(o.Theme ?? SceneNames.Theme1, o.Level ?? 1, o.Bus ?? 1, o.Frames ?? PilotRun.DefaultMaxFrames);
+    private static PilotRun StartPilot(Options o)
+    {
+        // The continue video needs the adverts: the configuration object the start-up scene would make.
+        if (o.ContinueByVideo) FlowScenes.BuildConfigurationObject();
+        var run = PilotRun.Begin(o.Theme ?? SceneNames.Theme1, o.Level ?? 1, o.Bus ?? 1, o.Frames ?? PilotRun.DefaultMaxFrames);
+        run.ContinueByVideo = o.ContinueByVideo;
+        return run;
+    }
 
     private static void Print(PilotResult r)
     {
@@ -321,7 +331,7 @@ public static class Program
         public string? DataDir, Screenshot, Scene, Theme, Bench;
         public List<KeyCode> Press = new();
         public List<(KeyCode Key, float At)> Taps = new();
-        public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped, UnlockAll;
+        public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped, UnlockAll, ContinueByVideo;
         public int? Frames, Level, Bus;
 
         public static Options Parse(string[] args)
@@ -366,6 +376,7 @@ public static class Program
                     case "--autopilot": o.Autopilot = true; break;
                     case "--overview": o.Overview = true; break;
                     case "--unlock-all": o.UnlockAll = true; break;
+                    case "--continue-by-video": o.ContinueByVideo = true; break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--bench":
                         o.Bench = Value();

@@ -10,7 +10,7 @@ namespace Busline.Game.Tools;
 /// <summary>What a piloted level ended with. <see cref="SaveProblem"/> is set when the result could not be saved.</summary>
 public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, int LevelExperience, float Total,
     int SavedMoney, int SavedExperience, int Unlocked, float Seconds, string? SaveProblem = null, int Penalties = 0, string? PenaltyKinds = null,
-    string? Refused = null)
+    string? Refused = null, bool ContinuedByVideo = false)
 {
     public const int ExitCompleted = 0;
     public const int ExitNotCompleted = 1;
@@ -35,6 +35,7 @@ public sealed record PilotResult(bool Completed, string Reason, int LevelMoney, 
         yield return $"experience: {LevelExperience}";
         yield return $"total: {Total:0}";
         yield return $"penalties: {Penalties}{(PenaltyKinds is { Length: > 0 } k ? $" ({k})" : "")}";
+        if (ContinuedByVideo) yield return "continued: by video";
         if (SaveProblem != null)
         {
             yield return $"save: failed ({SaveProblem})";
@@ -95,6 +96,7 @@ public sealed class RoutePilotDriver : Component
 
         var mgr = Registration.Live(GameManager_Bus.staticscript_gameMgr);
         if (mgr == null) return;
+        if (ContinueByVideo && !ContinuedByVideo && WatchTheVideo(mgr)) return;
         if (mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy)
         {
             var p = Registration.Live(PlayerManager.staticscript_PlayerMgr);
@@ -124,8 +126,38 @@ public sealed class RoutePilotDriver : Component
     private void Finish(bool completed, string reason)
     {
         if (!completed) _seconds = Time.unscaledTime - _startTime;
-        Result = Read(completed, reason, _seconds);
+        Result = Read(completed, reason, _seconds) with { ContinuedByVideo = ContinuedByVideo };
         Finished?.Invoke(Result);
+    }
+
+    /// <summary>Lets the first stop's timer run out, then continues with the pop-up's video, watched to its end.</summary>
+    public bool ContinueByVideo;
+    public bool ContinuedByVideo { get; private set; }
+    private bool _askedForVideo, _sawVideo;
+    private int _videoWait;
+
+    /// <summary>The continue pop-up's video, as a player watches it; true while it has the frame.</summary>
+    private bool WatchTheVideo(GameManager_Bus mgr)
+    {
+        bool popup = mgr.mg_LifeObj != null && mgr.mg_LifeObj.activeInHierarchy;
+        if (AdPlayer.IsPlaying)
+        {
+            _sawVideo = true;
+            var player = FindObjectOfType<AdPlayer>();
+            if (AdPlayer.SecondsLeft <= 0f && player?.CloseButton != null) ClickIfShown(player.CloseButton.gameObject);
+            return true;
+        }
+        if (_sawVideo && !popup) { ContinuedByVideo = true; return false; }
+        if (!popup) return false;
+        if (!_askedForVideo)
+        {
+            var button = mgr.mg_LifeObj!.GetComponentsInChildren<Busline.Engine.UI.Button>(false).FirstOrDefault(b => b.gameObject.name == "WatchVideo");
+            if (button != null && ClickIfShown(button.gameObject)) { _askedForVideo = true; return true; }
+        }
+        // Waiting for a network to play one; none in a while is the end of the run.
+        if (++_videoWait > 60 * 20) { Finish(false, "no video could be watched to continue"); return true; }
+        if (_sawVideo && _videoWait % 120 == 0) _askedForVideo = false; // skipped or failed: ask again
+        return true;
     }
 
     /// <summary>The result as the level and the save file hold it now.</summary>
@@ -260,6 +292,9 @@ public sealed class RoutePilotDriver : Component
             toStop = _info.stopsAt[stops.mi_nextStop] - _s;
             target = MathF.Min(target, MathF.Sqrt(2f * 1.6f * MathF.Max(0f, toStop)));
         }
+
+        // Told to continue by video: stand short of the first stop until its time has run out.
+        if (ContinueByVideo && !ContinuedByVideo && stops.mi_nextStop == 0 && toStop < 40f) target = 0f;
 
         // A live red-light stop line ahead: stop three metres short of it.
         bool red = false;
@@ -605,6 +640,7 @@ public sealed class PilotRun : Component
                 var holder = new GameObject("RoutePilot");
                 _driver = holder.AddComponent<RoutePilotDriver>();
                 _driver.MaxFrames = MaxFrames;
+                _driver.ContinueByVideo = ContinueByVideo;
                 _driver.Finished += r => { Result = r; Finished?.Invoke(r); };
                 _phase = 3;
                 return;
@@ -613,6 +649,9 @@ public sealed class PilotRun : Component
                 return;
         }
     }
+
+    /// <summary>Let the first stop's timer run out and continue through the pop-up's video.</summary>
+    public bool ContinueByVideo;
 
     /// <summary>Frames the walk through the menu may take: its screens' tweens and waits are a few seconds.</summary>
     public int MenuFrames = 60 * 30;
