@@ -42,6 +42,7 @@ public static class StaticVariables
     /// <summary>Back to the values of a fresh process (tests and tools that run many sessions in one process).</summary>
     public static void ResetToStart()
     {
+        MenuAdHandler.ResetRun();
         sv_iprefExperience = "prefExperience";
         sv_iprefMoney = "prefMoney";
         sv_iprefsUnlockedLevels_theme1 = "prefsUnlockedLevels_theme1";

@@ -25,6 +25,7 @@ public partial class MenuManager_Bus
         get
         {
             if (mg_exitGame != null && mg_exitGame.activeSelf) return mg_exitGame;
+            if (MenuAdHandler.Instance is { IsShowing: true } ad) return ad.Panel;
             if (socialMediaPopup != null && socialMediaPopup.activeSelf) return socialMediaPopup;
             return StaticVariables.enum_menuState switch
             {
@@ -70,6 +71,11 @@ public class MenuKeys : Component
         {
             if (back) menu.InputUI("ExitNo");
             else if (confirm) menu.InputUI("ExitYes");
+            return;
+        }
+        if (MenuAdHandler.Instance is { IsShowing: true } advert)
+        {
+            if (back) advert.Close();
             return;
         }
         if (menu.socialMediaPopup != null && menu.socialMediaPopup.activeSelf)

@@ -49,6 +49,7 @@ public static class MenuScene
         menu.mg_dailyBonusPanel = PopUp(DailyBonusUi.Build(root, menu, nameof(MenuManager_Bus.InputUI)).gameObject, MenuManager_Bus.PanelParkedY);
         menu.mg_exitGame = BuildExit(root, menu);
         menu.socialMediaPopup = BuildSocial(root, menu);
+        BuildMenuAdvert(root);
 
         // A cover that fades away by itself as the menu starts.
         menu.mImg_blockBG = UiKit.Panel(root, "BlockBg", Color.Bytes(8, 10, 16)).Fill();
@@ -229,6 +230,23 @@ public static class MenuScene
         var groupBtm = UiKit.Group(bottom.transform, "GroupBottom");
         UiKit.Button(groupBtm.transform, "Exit", "EXIT", UiKit.Stop, menu, nameof(MenuManager_Bus.ShowExit), null, 28f, UiArt.Icon(IconKind.Close)).At(0f, 1f, 130, -50, 200, 70);
         UiKit.Button(groupBtm.transform, "CashStore", "CASH STORE", UiKit.Accent, menu, nameof(MenuManager_Bus.InputUI), "StoreMoney", 26f, UiArt.Icon(IconKind.Coin)).At(0f, 1f, 390, -50, 260, 70);
+        // The services' buttons: a promo code, the partner quiz (once adverts are on), the next promoted game.
+        var services = groupBtm.AddComponent<BtnAct_AdsRelated>();
+        UiKit.Button(groupBtm.transform, "PromoCode", "PROMO CODE", UiKit.Sky, services, nameof(BtnAct_AdsRelated.Call_Promo), null, 22f, UiArt.Icon(IconKind.Star)).At(0f, 1f, 640, -50, 220, 70);
+        var quiz = groupBtm.AddComponent<QurekaManager>();
+        var quizButton = UiKit.Button(groupBtm.transform, "Quiz", "QUIZ", UiKit.Accent, quiz, nameof(QurekaManager.ShowQurekaAds), null, 22f, UiArt.Icon(IconKind.Check)).At(0f, 1f, 840, -50, 150, 70);
+        quizButton.gameObject.SetActive(false);
+        quiz.qurekaList.Add(quizButton.gameObject);
+        var more = groupBtm.AddComponent<MoreGamesPopupHandler>();
+        var moreButton = UiKit.Panel(groupBtm.transform, "MoreGame", new Color(0f, 0f, 0f, 0.55f), 18f).At(0f, 0.5f, 130, 170, 220, 170);
+        moreButton.gameObject.AddComponent<Button>().onClick.AddCall(more, nameof(MoreGamesPopupHandler.OpenGame));
+        moreButton.gameObject.AddComponent<ButtonClickEffect>();
+        moreButton.outlineWidth = 3f;
+        moreButton.outlineColor = UiKit.Accent;
+        UiKit.Label(moreButton.transform, "Label", "", 17, UiKit.Accent, bold: true).At(0.5f, 1f, 0, -18, 210, 30).raycastTarget = false;
+        UiKit.Panel(moreButton.transform, "Picture", Color.white, 12f).At(0.5f, 0f, 0, 68, 200, 124).raycastTarget = false;
+        more.MoreGameButton = moreButton.gameObject;
+        more.SetMoreGamesButton();
         menu.mg_bottomBar = bottom;
         menu.mg_groupBtm = groupBtm;
         groupBtm.SetActive(false);
@@ -438,6 +456,22 @@ public static class MenuScene
         UiKit.Button(card, "ExitYes", "YES", UiKit.Stop, menu, nameof(MenuManager_Bus.InputUI), "ExitYes", 30f).At(0.5f, 1f, -130, -60, 200, 70);
         UiKit.Button(card, "ExitNo", "NO", UiKit.Go, menu, nameof(MenuManager_Bus.InputUI), "ExitNo", 30f).At(0.5f, 1f, 130, -60, 200, 70);
         return page;
+    }
+
+    /// <summary>The menu advert: the promoted game's picture (a click opens its page) and a close button.</summary>
+    private static void BuildMenuAdvert(Transform root)
+    {
+        var handler = UiKit.Element(root, "MenuAdvertHandler").AddComponent<MenuAdHandler>();
+        var page = UiKit.Group(root, "MenuAdvert");
+        UiKit.Panel(page.transform, "Dim", UiKit.Shade).Fill();
+        var picture = UiKit.Panel(page.transform, "Picture", Color.white, 18f).At(0.5f, 0.5f, 0, -10, 600, 372);
+        picture.outlineWidth = 4f;
+        picture.outlineColor = UiKit.Accent;
+        picture.gameObject.AddComponent<Button>().onClick.AddCall(handler, nameof(MenuAdHandler.ClickOnAd));
+        UiKit.Button(page.transform, "MenuAdClose", "", UiKit.Stop, handler, nameof(MenuAdHandler.Close), null, 20f, UiArt.Icon(IconKind.Close)).At(0.5f, 0.5f, 290, -186, 56, 56);
+        handler.menuAdBg = picture;
+        handler.Panel = page;
+        page.SetActive(false);
     }
 
     private static GameObject BuildSocial(Transform root, MenuManager_Bus menu)

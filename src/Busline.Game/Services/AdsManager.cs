@@ -289,6 +289,12 @@ public partial class AdsManager : ReadXML
         Application.OpenURL(StoreLinks.ToWebPage(link));
     }
 
+    // A desktop game comes back to the front rather than being resumed: either counts.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (focused) OnApplicationPause(false);
+    }
+
     protected override void OnApplicationPause(bool paused)
     {
         if (paused) return;

@@ -214,11 +214,18 @@ public partial class ReadXML
     }
 }
 
-/// <summary>The menu-advert panel. It closes as soon as it is handed a picture, so the chain goes on.</summary>
+/// <summary>
+/// The menu-advert panel. Handed the picture while the configuration is read, it lets the chain go
+/// on at once and shows the advert the first time the main menu is on screen in the run: the
+/// picture (a click opens the advertised game's page) and a close button.
+/// </summary>
 public class MenuAdHandler : Component
 {
     private static MenuAdHandler? _instance;
+    /// <summary>Shown once a run.</summary>
+    private static bool s_shownThisRun;
     public Busline.Engine.UI.Image? menuAdBg;
+    public GameObject? Panel;
 
     public static MenuAdHandler? Instance
     {
@@ -229,19 +236,26 @@ public class MenuAdHandler : Component
         }
     }
 
+    /// <summary>Forgets that the advert was shown (a new run in the same process).</summary>
+    public static void ResetRun() => s_shownThisRun = false;
+
+    public bool IsShowing => Panel != null && Panel.activeSelf;
+
     protected override void Awake()
     {
         _instance = this;
         Disable();
     }
 
-    public void Disable() => gameObject.SetActive(false);
+    public void Disable() => Panel?.SetActive(false);
 
     public void Enable(Texture2D? tex, bool isFullScreen) => Close();
 
     public void Close()
     {
+        bool wasShowing = IsShowing;
         Disable();
+        if (wasShowing) return; // the chain went on when the picture was handed over
         var ads = Registration.Live(AdsManager.Instance);
         ads?.StartCoroutine(ads.LoadNextLevel(ads.nextSceneLoadingDelay));
     }
@@ -250,6 +264,19 @@ public class MenuAdHandler : Component
     {
         var ads = Registration.Live(AdsManager.Instance);
         if (ads?.menuAdMarketUrl is { } url) Application.OpenURL(StoreLinks.ToWebPage(url));
-        Close();
+        Disable();
+    }
+
+    protected override void Update()
+    {
+        if (s_shownThisRun || Panel == null || menuAdBg == null) return;
+        var ads = Registration.Live(AdsManager.Instance);
+        var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
+        if (ads?.menuAdTexture == null || menu == null || StaticVariables.enum_menuState != eMenuState.Menu || menu.OpenPopUp != null) return;
+        if (menu.mg_groupTop == null || !menu.mg_groupTop.activeSelf) return;
+        s_shownThisRun = true;
+        menuAdBg.sprite = new Sprite(ads.menuAdTexture, "MenuAdvert");
+        Panel.SetActive(true);
+        Panel.transform.SetAsLastSibling();
     }
 }

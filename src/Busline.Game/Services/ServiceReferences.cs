@@ -129,22 +129,6 @@ public partial class OrvaneLibHandler
         => Array.IndexOf(GameSettings.Get("installedApps").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), packageName) >= 0;
 }
 
-/// <summary>The cross-promotion pop-up and its button (lookup only).</summary>
-public partial class MoreGamesPopupHandler : Component
-{
-    public static MoreGamesPopupHandler? Instance { get; protected set; }
-
-    /// <summary>Set while the player has gone to the store page of a promoted game.</summary>
-    public static bool isInstallingMoreGames;
-
-    /// <summary>Hides the cross-promotion button (its game has been installed).</summary>
-    public void HideMoreGameButton()
-        => Log.Warning("MoreGamesPopupHandler.HideMoreGameButton: not available in this build.");
-
-    public void SetMoreGamesButton()
-        => Log.Warning("MoreGamesPopupHandler.SetMoreGamesButton: not available in this build.");
-}
-
 /// <summary>Store links as web pages: a desktop has no app store to open.</summary>
 public static class StoreLinks
 {
