@@ -65,10 +65,12 @@ public class AdPlayer : Component
         return player;
     }
 
+    // Adverts asked for while one shows play after it, in turn.
+    private readonly Queue<(StandInAdNetwork, StandInAdNetwork.Advert, Action<ShowResult>)> _waiting = new();
+
     private void Begin(StandInAdNetwork network, StandInAdNetwork.Advert advert, Action<ShowResult> done)
     {
-        // One at a time: an advert asked for while one shows ends the new one as failed.
-        if (_advert != null) { done(ShowResult.Failed); return; }
+        if (_advert != null) { _waiting.Enqueue((network, advert, done)); return; }
         _advert = advert;
         _done = done;
         _rewarded = advert.Kind == "rewarded";
@@ -133,5 +135,10 @@ public class AdPlayer : Component
         _done = null;
         _page?.SetActive(false);
         done?.Invoke(result);
+        if (_advert == null && _waiting.Count > 0)
+        {
+            var (network, advert, next) = _waiting.Dequeue();
+            Begin(network, advert, next);
+        }
     }
 }

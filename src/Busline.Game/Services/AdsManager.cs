@@ -205,6 +205,7 @@ public partial class AdsManager : ReadXML
     public void ShowAlertDialog(string msg, string yesButtonName, string? noButtonName, AlertType currentAlert)
     {
         alertType = currentAlert;
+        Log.Info($"Dialog ({currentAlert}): {msg}");
         Registration.Live(OrvaneLibHandler.Instance)?.ShowAlert(ProductName, msg, yesButtonName, noButtonName ?? "", false);
     }
 

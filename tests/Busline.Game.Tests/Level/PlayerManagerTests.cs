@@ -619,15 +619,24 @@ public class PlayerManagerTests
     {
         var (g, mgr, _) = Enter();
         using var __ = g;
-        new GameObject("Ads").AddComponent<AdsManager>();
+        var ads = new GameObject("Ads").AddComponent<AdsManager>();
+        // The configuration's prompts: after this level both the rate and the share prompt are due.
+        ads.rateLevels = new List<int> { StaticVariables.sv_ilevelSelected };
+        ads.shareLevels = new List<int> { StaticVariables.sv_ilevelSelected };
+        ads.rateMessage = "Rate us";
+        ads.shareMessage = "Share us";
+        ads.levelCompleteAdDelay = 0.5f;
         if (rated) PreferenceStore.SetString("RatedAlready", "Done");
         lock (g.LogLines) g.LogLines.Clear();
         mgr.LevelComplete();
         List<string> lines;
         lock (g.LogLines) lines = g.LogLines.ToList();
-        Assert.Contains(lines, l => l.Contains("AdsManager.SetStatusWithDelay"));
-        Assert.Equal(rateOffered, lines.Any(l => l.Contains("AdsManager.ShowRateDialog")));
-        Assert.Contains(lines, l => l.Contains("AdsManager.ShowShareDialog"));
+        Assert.Equal(rateOffered, lines.Any(l => l.Contains("Dialog (Rate): Rate us")));
+        Assert.Contains(lines, l => l.Contains("Dialog (Share): Share us"));
+        // The page is reported after the configured delay.
+        Assert.NotEqual(ReachedPage.LevelComplete, ads.currentPage);
+        g.Host.RunSeconds(0.6f);
+        Assert.Equal(ReachedPage.LevelComplete, ads.currentPage);
     }
 
     [Fact]
