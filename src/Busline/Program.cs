@@ -53,6 +53,9 @@ public static class Program
           --continue-by-video with --autopilot: stand short of the first stop until its time
                               runs out, then continue through the pop-up's video (the services
                               server of settings.json must be running), watched to its end
+          --quit-when EVENT   quit (saving --screenshot) when it happens: interstitial, video
+                              (a rewarded video mid-countdown), continue (the continue pop-up),
+                              menuad (the menu advert); for pictures of automated runs
           --unlock-all        open every level, both themes and every bus in the data folder
                               first (it writes the save; with --autopilot, a fresh
                               temporary one unless --data-dir is given)
@@ -185,6 +188,7 @@ public static class Program
         {
             GameBoot.Start(dataDir, o.Autopilot ? SceneNames.Menu : o.Scene);
             if (o.UnlockAll) PlayerProgress.UnlockEverything();
+            if (o.QuitWhen != null) QuitWhen(o.QuitWhen);
             HoldKeys(o.Press);
             TapKeys(o.Taps);
             if (o.Overview) Busline.Game.Tools.OverviewCamera.Begin();
@@ -280,6 +284,33 @@ public static class Program
         if (r.SaveProblem != null) Console.Error.WriteLine($"Busline: the result was not saved: {r.SaveProblem}");
     }
 
+    /// <summary>Quits when the named moment comes (the window saves its screenshot as it closes).</summary>
+    private static void QuitWhen(string moment)
+    {
+        var holder = new GameObject("QuitWhen");
+        GameObject.DontDestroyOnLoad(holder);
+        holder.AddComponent<MomentWatcher>().Moment = moment;
+    }
+
+    private sealed class MomentWatcher : Component
+    {
+        public string Moment = "";
+        private int _held;
+        protected override void Update()
+        {
+            bool now = Moment switch
+            {
+                "interstitial" => AdPlayer.IsPlaying && !AdPlayer.IsPlayingVideo,
+                "video" => AdPlayer.IsPlayingVideo && AdPlayer.SecondsLeft < 3f,
+                "continue" => Registration.Live(GameManager_Bus.staticscript_gameMgr)?.mg_LifeObj is { activeInHierarchy: true },
+                "menuad" => MenuAdHandler.Instance is { IsShowing: true },
+                _ => false,
+            };
+            // A few frames on, so that what came in is drawn settled.
+            if (now && ++_held >= 20) Application.Quit();
+        }
+    }
+
     /// <summary>Taps each key once at its time, as a player's short press.</summary>
     private static void TapKeys(List<(KeyCode Key, float At)> taps)
     {
@@ -328,7 +359,7 @@ public static class Program
     /// <summary>The parsed command line.</summary>
     public sealed class Options
     {
-        public string? DataDir, Screenshot, Scene, Theme, Bench;
+        public string? DataDir, Screenshot, Scene, Theme, Bench, QuitWhen;
         public List<KeyCode> Press = new();
         public List<(KeyCode Key, float At)> Taps = new();
         public bool Headless, Verbose, Help, Autopilot, Overview, Uncapped, UnlockAll, ContinueByVideo;
@@ -377,6 +408,10 @@ public static class Program
                     case "--overview": o.Overview = true; break;
                     case "--unlock-all": o.UnlockAll = true; break;
                     case "--continue-by-video": o.ContinueByVideo = true; break;
+                    case "--quit-when":
+                        o.QuitWhen = Value();
+                        if (o.QuitWhen is not ("interstitial" or "video" or "continue" or "menuad")) throw new ArgumentException($"--quit-when is interstitial, video, continue or menuad, not '{o.QuitWhen}'.");
+                        break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--bench":
                         o.Bench = Value();

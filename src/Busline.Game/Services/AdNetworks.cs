@@ -36,11 +36,31 @@ public sealed class StandInAdNetwork
     }
 
     /// <summary>Forgets every network's adverts (a new run in the same process: tests and tools).</summary>
-    public static void ResetAll() => s_networks.Clear();
+    public static void ResetAll()
+    {
+        s_networks.Clear();
+        s_lastInterstitial = float.NegativeInfinity;
+    }
 
     public static string BaseUrl => GameSettings.Get("adsUrl", GameSettings.Get("servicesBaseUrl", GameSettings.DefaultServicesBaseUrl)).TrimEnd('/');
 
-    public bool IsLoaded(string kind) => _loaded.TryGetValue(kind, out var a) && a != null;
+    public bool IsLoaded(string kind) => _loaded.TryGetValue(kind, out var a) && a != null && !(kind == "interstitial" && TooSoon);
+
+    // Like the networks themselves, interstitials keep a gap between them: at most one in
+    // "interstitialGapSeconds" (the game document's advert-to-advert delay by default).
+    private static float s_lastInterstitial = float.NegativeInfinity;
+
+    public static float InterstitialGap
+    {
+        get
+        {
+            string set = GameSettings.Get("interstitialGapSeconds");
+            if (float.TryParse(set, NumberStyles.Float, CultureInfo.InvariantCulture, out float g) && g >= 0f) return g;
+            return Registration.Live(AdsManager.Instance)?.adtoAdDelay ?? 30;
+        }
+    }
+
+    private static bool TooSoon => Time.realtimeSinceStartup - s_lastInterstitial < InterstitialGap;
     public bool IsLoading(string kind) => _loading.Contains(kind);
 
     /// <summary>Asks the server for an advert of this kind (and its picture), on <paramref name="host"/>'s routines.</summary>
@@ -93,8 +113,9 @@ public sealed class StandInAdNetwork
     /// <summary>Plays the loaded advert of this kind in the window; <paramref name="done"/> gets how it ended. False when none is loaded.</summary>
     public bool Show(string kind, Action<ShowResult>? done)
     {
-        if (!_loaded.TryGetValue(kind, out var advert) || advert == null) return false;
+        if (!IsLoaded(kind) || !_loaded.TryGetValue(kind, out var advert) || advert == null) return false;
         _loaded[kind] = null;
+        if (kind == "interstitial") s_lastInterstitial = Time.realtimeSinceStartup;
         AdPlayer.Play(this, advert, result =>
         {
             Report(advert, result);

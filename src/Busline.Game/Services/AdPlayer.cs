@@ -30,6 +30,9 @@ public class AdPlayer : Component
     private float _left;
     private bool _rewarded;
 
+    /// <summary>True while a rewarded video (not an interstitial) shows.</summary>
+    public static bool IsPlayingVideo => Registration.Live(s_player) is { } p && p._advert != null && p._rewarded;
+
     /// <summary>Seconds left on the shown advert (for tests and the pilot).</summary>
     public static float SecondsLeft => Registration.Live(s_player)?._left ?? 0f;
 
