@@ -307,7 +307,7 @@ public static class Program
                 _ => false,
             };
             // A few frames on, so that what came in is drawn settled.
-            if (now && ++_held >= 20) Application.Quit();
+            if (now && ++_held >= (Moment == "continue" ? 1 : 20)) Application.Quit();
         }
     }
 

@@ -188,7 +188,7 @@ public static class PictureMaker
             Scenery.Coin(c, x, y, r);
         Scenery.Coin(c, 320, 180, 58);
         PixelFont.Title(c, "WATCH AND EARN", 320, 26, 4.6, Rgba.White, Rgba.Hex(0xE9DDFF), Rgba.Hex(0x2A0E5E));
-        PixelFont.Title(c, "+100", 320, 318, 7, Rgba.Hex(0xFFF3A0), Rgba.Hex(0xFFB300), Rgba.Hex(0x5A2E00));
+        PixelFont.Title(c, "+500", 320, 318, 7, Rgba.Hex(0xFFF3A0), Rgba.Hex(0xFFB300), Rgba.Hex(0x5A2E00));
         Scenery.Bus(c, 24, 392, 150, s_cityBus);
         Scenery.Bus(c, 466, 392, 150, new BusLook(Rgba.Hex(0xE63946), Rgba.Hex(0xF1FAEE), Sign: "BONUS"));
         c.Vignette(0.4);
