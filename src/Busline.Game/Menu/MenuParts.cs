@@ -94,6 +94,8 @@ public class MenuKeys : Component
             if (back) menu.InputUI("Close");
             return;
         }
+        // On the title and the main menu the back key may be the exit page's.
+        if (back && state is eMenuState.Title or eMenuState.Menu && WebviewHandler.TakesBackKey()) back = false;
         if (state == eMenuState.Title)
         {
             if (confirm && menu.mg_touchArea != null && menu.mg_touchArea.activeSelf) menu.TitleOut();

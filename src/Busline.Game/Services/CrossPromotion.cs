@@ -105,3 +105,58 @@ public class BtnAct_AdsRelated : Component
     public void Call_RewardVideo(int Count) => Registration.Live(AdsManager.Instance)?.ShowRewardedVideo(RewardType.None);
     public void Call_FBWithOutId() => Log.Debug("FB without id");
 }
+
+/// <summary>
+/// The back key on the title and the main menu: with a network it shows (or hides again) the exit
+/// page, whose buttons quit, rate the game or open another game's page; without one it asks
+/// whether to leave. It sits on the bridge's object, which the exit page answers.
+/// </summary>
+public class WebviewHandler : Component
+{
+    public bool isShowingWebView;
+    private string hideCallBackMessage = "";
+
+    /// <summary>True when the back key of this frame is the exit page's (the menu's own back handling leaves it alone).</summary>
+    public static bool TakesBackKey()
+    {
+        if (GameObject.FindObjectOfType<WebviewHandler>() == null) return false;
+        if (StaticVariables.enum_menuState is not (eMenuState.Menu or eMenuState.Title)) return false;
+        var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
+        return menu != null && menu.OpenPopUp == null;
+    }
+
+    protected override void Update()
+    {
+        if (!(Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back))) return;
+        if (SceneManager.GetActiveScene().name != SceneNames.Menu || !TakesBackKey() || AdPlayer.IsPlaying || OrvaneLibHandler.IsModalOpen) return;
+        if (!ReadXML.IsInternetAvailable())
+        {
+            Registration.Live(AdsManager.Instance)?.ShowAlertDialog("Are you sure, Do you want to exit?", "Yes", "No", AlertType.Quit);
+            return;
+        }
+        var bridge = Registration.Live(OrvaneLibHandler.Instance);
+        if (isShowingWebView) bridge?.HideWebView();
+        else bridge?.ShowWebview();
+        isShowingWebView = !isShowingWebView;
+    }
+
+    /// <summary>The exit page's answer: "close", "no", "rateit", or another game's package.</summary>
+    public void webViewCallback(string url)
+    {
+        var bridge = Registration.Live(OrvaneLibHandler.Instance);
+        if (url == "close") Application.Quit();
+        if (url == "no") bridge?.HideWebView();
+        if (url == "rateit")
+        {
+            bridge?.HideWebView();
+            Application.OpenURL(StoreLinks.ToWebPage("market://details?id=" + Application.identifier));
+        }
+        if (url.Contains("com.", StringComparison.Ordinal))
+        {
+            bridge?.HideWebView();
+            Application.OpenURL(StoreLinks.ToWebPage("market://details?id=" + url));
+        }
+        isShowingWebView = false;
+        _ = hideCallBackMessage;
+    }
+}

@@ -120,6 +120,14 @@ public partial class OrvaneLibHandler
     public void ShowAlert(string title, string msg, string yes, string no, bool needTextField)
         => Log.Warning("OrvaneLibHandler.ShowAlert: not available in this build.");
 
+    public static bool IsModalOpen => false;
+
+    public void ShowWebview()
+        => Log.Warning("OrvaneLibHandler.ShowWebview: not available in this build.");
+
+    public void HideWebView()
+        => Log.Warning("OrvaneLibHandler.HideWebView: not available in this build.");
+
     /// <summary>Hands the exit page's address to the in-game web view (the exit page).</summary>
     public void LoadWebview()
         => Log.Warning("OrvaneLibHandler.LoadWebview: not available in this build.");
