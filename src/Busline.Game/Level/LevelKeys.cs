@@ -25,7 +25,8 @@ public class LevelKeys : Component
 
     protected override void Update()
     {
-        if (mgr == null) return;
+        // A dialog of the platform bridge has this frame's keys.
+        if (mgr == null || OrvaneLibHandler.IsModalOpen) return;
         if (Input.GetKeyDown(KeyCode.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             _ = Press(mbtn_resume) || Press(mbtn_pause);

@@ -45,6 +45,7 @@ public static class FlowScenes
         go.AddComponent<Datamanager>();
         go.AddComponent<ServerDataManager>();
         go.AddComponent<APIManager>();
+        new GameObject(OrvaneLibHandler.ObjectName).AddComponent<OrvaneLibHandler>();
         return go;
     }
 
