@@ -205,7 +205,11 @@ public class OrvaneLibHandler : Component
 
     private void SetToastAlpha(float a)
     {
-        if (_toastPanel != null) _toastPanel.color = _toastPanel.color.WithAlpha(0.86f * a);
+        if (_toastPanel != null)
+        {
+            _toastPanel.color = _toastPanel.color.WithAlpha(0.92f * a);
+            _toastPanel.outlineColor = _toastPanel.outlineColor.WithAlpha(0.35f * a);
+        }
         if (_toastText != null) _toastText.color = _toastText.color.WithAlpha(a);
     }
 
@@ -607,8 +611,11 @@ public class OrvaneLibHandler : Component
         _alertYes.onClick.AddListener(() => AnswerAlert(true));
         _alertNo.onClick.AddListener(() => AnswerAlert(false));
 
-        _toastPanel = UiKit.Panel(root, "Toast", new Color(0.08f, 0.09f, 0.12f, 0.86f), 30f).At(0.5f, 1f, 0, -120, 820, 64);
+        _toastPanel = UiKit.Panel(root, "Toast", new Color(0.08f, 0.09f, 0.12f, 0.92f), 30f).At(0.5f, 1f, 0, -96, 820, 64);
         _toastPanel.raycastTarget = false;
+        // A light rim keeps it apart from a dimmed screen behind.
+        _toastPanel.outlineWidth = 2f;
+        _toastPanel.outlineColor = UiKit.Paper;
         _toastText = UiKit.Label(_toastPanel.transform, "Message", "", 26, UiKit.Paper).Fill(24, 4, 24, 4);
         _toastText.bestFit = true;
         _toast = _toastPanel.gameObject;
