@@ -130,6 +130,7 @@ public static class RaylibHost
             finally
             {
                 SceneTable.ReadyToShow = null;
+                Application.ClipboardWriter = null;
                 if (_haveScaled) RL.UnloadRenderTexture(_scaled);
                 _ui.Dispose();
                 _scene.Dispose();
@@ -167,6 +168,7 @@ public static class RaylibHost
             _ui.Load();
             GpuTextures.WarmUp();
             Application.isHeadless = false;
+            Application.ClipboardWriter = static text => RL.SetClipboardText(text);
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());
             // The window's starting scale; the game may change it while it runs.
             Screen.resolutionScale = _o.ResolutionScale;

@@ -73,6 +73,17 @@ internal sealed class RaylibInput
         // Input clears the wheel once it has read it, so a frame never loses a notch.
         src.ScrollDelta += RL.GetMouseWheelMove();
 
+        // Typed characters queue up until a frame takes them (Input empties the queue).
+        for (int c = RL.GetCharPressed(); c > 0; c = RL.GetCharPressed())
+        {
+            if (c < 0x10000) src.Typed.Append((char)c);
+            else if (c <= 0x10FFFF)
+            {
+                c -= 0x10000;
+                src.Typed.Append((char)(0xD800 + (c >> 10))).Append((char)(0xDC00 + (c & 0x3FF)));
+            }
+        }
+
         var keys = src.Keys;
         Array.Clear(keys);
         for (int i = 0; i < Keys.Length; i++)

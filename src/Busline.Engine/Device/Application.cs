@@ -51,6 +51,21 @@ public static class Application
     public static string systemLanguage => System.Globalization.CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } n && n != "Invariant Language (Invariant Country)"
         ? n : System.Globalization.CultureInfo.CurrentUICulture.EnglishName;
 
+    /// <summary>The text last put on the clipboard by the game (headless runs keep it only here); null before any.</summary>
+    public static string? clipboardText { get; private set; }
+
+    /// <summary>Writes the system clipboard; set by the desktop host while its window is open.</summary>
+    internal static Action<string>? ClipboardWriter { get; set; }
+
+    /// <summary>Puts text on the clipboard, for the player to paste elsewhere.</summary>
+    public static void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        clipboardText = text;
+        try { ClipboardWriter?.Invoke(text); }
+        catch (Exception e) { Log.Warning($"Could not put text on the clipboard: {e.Message}"); }
+    }
+
     public static void Quit()
     {
         Log.Info("Quit requested.");
@@ -85,5 +100,5 @@ public static class Application
         }
     }
 
-    internal static void Reset() { QuitRequested = false; isFocused = true; }
+    internal static void Reset() { QuitRequested = false; isFocused = true; clipboardText = null; }
 }

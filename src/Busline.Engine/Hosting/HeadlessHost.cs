@@ -102,6 +102,13 @@ public sealed class HeadlessHost
     public void KeyDown(KeyCode k) => Input.Source.Keys[(int)k] = true;
     public void KeyUp(KeyCode k) => Input.Source.Keys[(int)k] = false;
 
+    /// <summary>Types the text as the keyboard would (it arrives with the next frame), then runs that frame.</summary>
+    public void Type(string text)
+    {
+        Input.Source.Typed.Append(text);
+        Step();
+    }
+
     public void TapKey(KeyCode k)
     {
         KeyDown(k);

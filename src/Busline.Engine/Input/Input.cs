@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Busline.Engine;
 
@@ -38,10 +39,17 @@ public sealed class InputSnapshot
     public readonly bool[] GamepadButtons = new bool[(int)GamepadButton.Count];
     public readonly float[] GamepadAxes = new float[(int)GamepadAxis.Count];
     public float ScrollDelta;
+    /// <summary>
+    /// Characters typed since the last frame, in order, as the keyboard layout made them (the host
+    /// appends; the frame takes them and empties this). Control characters are not typed text.
+    /// </summary>
+    public readonly StringBuilder Typed = new();
 
     public void CopyFrom(InputSnapshot o)
     {
         PointerPosition = o.PointerPosition; PointerDown = o.PointerDown; GamepadConnected = o.GamepadConnected; ScrollDelta = o.ScrollDelta;
+        Typed.Clear();
+        Typed.Append(o.Typed);
         Array.Copy(o.Keys, Keys, Keys.Length);
         Array.Copy(o.GamepadButtons, GamepadButtons, GamepadButtons.Length);
         Array.Copy(o.GamepadAxes, GamepadAxes, GamepadAxes.Length);
@@ -75,6 +83,8 @@ public static class Input
             Current.PointerDown = _forcedPointerDown;
         }
         Source.ScrollDelta = 0f;
+        Source.Typed.Clear();
+        _typedText = null;
         if (Current.PointerDown && !Previous.PointerDown) _pointerDownAt = Current.PointerPosition;
     }
 
@@ -108,9 +118,15 @@ public static class Input
         _anyForced = false;
         _pointerForced = false;
         Source = new InputSnapshot();
+        _typedText = null;
         Current.CopyFrom(new InputSnapshot());
         Previous.CopyFrom(new InputSnapshot());
     }
+
+    private static string? _typedText;
+
+    /// <summary>The characters typed this frame ("" on most frames; made once a frame when there are some).</summary>
+    public static string inputString => Current.Typed.Length == 0 ? "" : _typedText ??= Current.Typed.ToString();
 
     public static Vector2 mousePosition => Current.PointerPosition;
     public static Vector2 mouseDelta => Current.PointerPosition - Previous.PointerPosition;

@@ -508,7 +508,7 @@ internal sealed class DropdownBlocker : Component, IPointerClickHandler
 /// the returned component's pictures and texts. Each is anchored at its parent's centre with the given size;
 /// place it with its rect transform.
 /// </summary>
-public static class UiControls
+public static partial class UiControls
 {
     public static readonly Color Track = new(0.16f, 0.19f, 0.26f);
     public static readonly Color Fill = new(0.24f, 0.56f, 0.94f);

@@ -25,8 +25,8 @@ public class LevelKeys : Component
 
     protected override void Update()
     {
-        // An advert over the window has the keys.
-        if (mgr == null || AdPlayer.IsPlaying) return;
+        // An advert over the window, or a dialog of the platform bridge, has this frame's keys.
+        if (mgr == null || AdPlayer.IsPlaying || OrvaneLibHandler.IsModalOpen) return;
         if (Input.GetKeyDown(KeyCode.P) || Input.GetGamepadButtonDown(GamepadButton.Start))
         {
             _ = Press(mbtn_resume) || Press(mbtn_pause);

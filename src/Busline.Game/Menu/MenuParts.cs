@@ -61,8 +61,8 @@ public class MenuKeys : Component
         // again here by the screen it opened.
         if (FollowScreen(menu)) return;
         MarkFocus();
-        // A binding waiting for its key, or an open list, has this frame's keys.
-        if (SettingsPanel.IsCapturing(menu) || Dropdown.IsBackKeyTaken || AdPlayer.IsPlaying) return;
+        // A binding waiting for its key, an open list, an advert or a dialog of the platform bridge has this frame's keys.
+        if (SettingsPanel.IsCapturing(menu) || Dropdown.IsBackKeyTaken || AdPlayer.IsPlaying || OrvaneLibHandler.IsModalOpen) return;
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
         var state = StaticVariables.enum_menuState;

@@ -52,6 +52,10 @@ public static class FlowScenes
         go.AddComponent<AdmobvideoReward>();
         go.AddComponent<NimbraVideoHandler>();
         go.AddComponent<VungleAdsHandler>();
+        // The platform bridge (toasts, dialogs, the exit page) and the back key's exit page, which answers to it.
+        var bridge = new GameObject(OrvaneLibHandler.ObjectName);
+        bridge.AddComponent<OrvaneLibHandler>();
+        bridge.AddComponent<WebviewHandler>();
         return go;
     }
 

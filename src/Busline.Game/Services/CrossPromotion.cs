@@ -128,7 +128,10 @@ public class WebviewHandler : Component
     protected override void Update()
     {
         if (!(Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.Back))) return;
-        if (SceneManager.GetActiveScene().name != SceneNames.Menu || !TakesBackKey() || AdPlayer.IsPlaying || OrvaneLibHandler.IsModalOpen) return;
+        if (SceneManager.GetActiveScene().name != SceneNames.Menu || !TakesBackKey() || AdPlayer.IsPlaying) return;
+        // A dialog's own Esc is its "no"; the exit page is this key's to hide.
+        var open = Registration.Live(OrvaneLibHandler.Instance);
+        if (open != null && (open.IsAlertShowing || open.IsLoadingShowing)) return;
         if (!ReadXML.IsInternetAvailable())
         {
             Registration.Live(AdsManager.Instance)?.ShowAlertDialog("Are you sure, Do you want to exit?", "Yes", "No", AlertType.Quit);

@@ -36,15 +36,6 @@ public partial class FacebookHandler : Component
     public static FacebookHandler? Instance { get; protected set; }
 }
 
-/// <summary>The native platform bridge: toasts, dialogs and share sheets.</summary>
-public partial class OrvaneLibHandler : Component
-{
-    public static OrvaneLibHandler? Instance => GameObject.FindObjectOfType<OrvaneLibHandler>();
-
-    public void ShowToast(string message)
-        => Log.Warning("OrvaneLibHandler.ShowToast: not available in this build.");
-}
-
 // What the driver state calls at a stop, on a passenger reaction and at the end of a level.
 
 public partial class SoundManager
@@ -113,28 +104,6 @@ public partial class AchievementHandler : Component
 
     public void FifteenKExp()
         => Log.Warning("AchievementHandler.FifteenKExp: not available in this build.");
-}
-
-public partial class OrvaneLibHandler
-{
-    public void ShowAlert(string title, string msg, string yes, string no, bool needTextField)
-        => Log.Warning("OrvaneLibHandler.ShowAlert: not available in this build.");
-
-    public static bool IsModalOpen => false;
-
-    public void ShowWebview()
-        => Log.Warning("OrvaneLibHandler.ShowWebview: not available in this build.");
-
-    public void HideWebView()
-        => Log.Warning("OrvaneLibHandler.HideWebView: not available in this build.");
-
-    /// <summary>Hands the exit page's address to the in-game web view (the exit page).</summary>
-    public void LoadWebview()
-        => Log.Warning("OrvaneLibHandler.LoadWebview: not available in this build.");
-
-    /// <summary>Whether an app is installed: this desktop build answers from the setting "installedApps" (package names, comma separated; none by default).</summary>
-    public static bool IsGameInstalled(string packageName)
-        => Array.IndexOf(GameSettings.Get("installedApps").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries), packageName) >= 0;
 }
 
 /// <summary>Store links as web pages: a desktop has no app store to open.</summary>

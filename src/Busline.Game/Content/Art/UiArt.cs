@@ -130,6 +130,23 @@ public static class UiArt
         return c.ToTexture("Panel");
     });
 
+    /// <summary>A busy ring (128×128, white, to tint): a faint full ring and a bright arc that fades towards its tail, for turning.</summary>
+    public static Sprite Spinner() => Cached("Spinner", () =>
+    {
+        const int n = 128;
+        var c = new VectorCanvas(n, n);
+        var centre = new Vector2(64f, 64f);
+        c.Fill(Shape.Ring(centre, 48f, 12f), new Color(1f, 1f, 1f, 0.18f));
+        c.Fill(Shape.Arc(centre, 48f, 12f, -90f, 170f), p =>
+        {
+            // Clockwise from the tail at the top to the head at 170°: it turns clockwise, head first.
+            float a = MathF.Atan2(p.Y - 64f, p.X - 64f) * Mathf.Rad2Deg;
+            float along = ((a + 90f) % 360f + 360f) % 360f / 260f;
+            return new Color(1f, 1f, 1f, 0.15f + 0.85f * Mathf.Clamp01(along));
+        });
+        return c.ToTexture("Spinner");
+    });
+
     /// <summary>The frame of a progress bar (512×64): dark see-through inside, light rim.</summary>
     public static Sprite ProgressFrame() => Cached("ProgressFrame", () =>
     {
