@@ -55,7 +55,8 @@ public static class Program
                               server of settings.json must be running), watched to its end
           --quit-when EVENT   quit (saving --screenshot) when it happens: interstitial, video
                               (a rewarded video mid-countdown), continue (the continue pop-up),
-                              menuad (the menu advert); for pictures of automated runs
+                              menuad (the menu advert), dialog, toast; for pictures of
+                              automated runs
           --unlock-all        open every level, both themes and every bus in the data folder
                               first (it writes the save; with --autopilot, a fresh
                               temporary one unless --data-dir is given)
@@ -304,6 +305,8 @@ public static class Program
                 "video" => AdPlayer.IsPlayingVideo && AdPlayer.SecondsLeft < 3f,
                 "continue" => Registration.Live(GameManager_Bus.staticscript_gameMgr)?.mg_LifeObj is { activeInHierarchy: true },
                 "menuad" => MenuAdHandler.Instance is { IsShowing: true },
+                "dialog" => GameObject.FindObjectOfType<OrvaneLibHandler>() is { IsAlertShowing: true },
+                "toast" => GameObject.FindObjectOfType<OrvaneLibHandler>() is { CurrentToast: not null },
                 _ => false,
             };
             // A few frames on, so that what came in is drawn settled.
@@ -410,7 +413,7 @@ public static class Program
                     case "--continue-by-video": o.ContinueByVideo = true; break;
                     case "--quit-when":
                         o.QuitWhen = Value();
-                        if (o.QuitWhen is not ("interstitial" or "video" or "continue" or "menuad")) throw new ArgumentException($"--quit-when is interstitial, video, continue or menuad, not '{o.QuitWhen}'.");
+                        if (o.QuitWhen is not ("interstitial" or "video" or "continue" or "menuad" or "dialog" or "toast")) throw new ArgumentException($"--quit-when is interstitial, video, continue, menuad, dialog or toast, not '{o.QuitWhen}'.");
                         break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--bench":

@@ -156,7 +156,8 @@ public sealed class RoutePilotDriver : Component
         }
         // Waiting for a network to play one; none in a while is the end of the run.
         if (++_videoWait > 60 * 20) { Finish(false, "no video could be watched to continue"); return true; }
-        if (_sawVideo && _videoWait % 120 == 0) _askedForVideo = false; // skipped or failed: ask again
+        // Nothing played yet (no network had one ready), or it ended without a reward: ask again.
+        if (_videoWait % 180 == 0) _askedForVideo = false;
         return true;
     }
 
@@ -294,7 +295,7 @@ public sealed class RoutePilotDriver : Component
         }
 
         // Told to continue by video: stand short of the first stop until its time has run out.
-        if (ContinueByVideo && !ContinuedByVideo && stops.mi_nextStop == 0 && toStop < 40f) target = 0f;
+        if (ContinueByVideo && !ContinuedByVideo && stops.mi_nextStop == 0 && toStop < 16f) target = 0f;
 
         // A live red-light stop line ahead: stop three metres short of it.
         bool red = false;
