@@ -64,8 +64,18 @@ public class ShopHandler : FreeCashOffer
         MoneyChanged?.Invoke();
     }
 
-    public void Pack1VideoClick() => PackCount = 1;
-    public void Pack2VideoClick() => PackCount = 2;
+    // A pack's video counts one towards its claim when it is watched to the end.
+    public void Pack1VideoClick()
+    {
+        PackCount = 1;
+        Registration.Live(AdsManager.Instance)?.ShowPackVideo(1);
+    }
+
+    public void Pack2VideoClick()
+    {
+        PackCount = 2;
+        Registration.Live(AdsManager.Instance)?.ShowPackVideo(2);
+    }
 
     public void Pack1ClaimClick() => ClaimPack(Pack1Key, Pack1Cash, Pack1Videos, "1000 Cash Added Successfully", Pack1ClaimButton);
     public void Pack2ClaimClick() => ClaimPack(Pack2Key, Pack2Cash, Pack2Videos, "5000 Cash Added Successfully", Pack2ClaimButton);

@@ -71,8 +71,12 @@ public partial class AdsManager : ReadXML
 
     // ------------------------------------------------------------------ rewarded videos
 
+    /// <summary>The cash pack (1 or 2) whose video is being watched, 0 for none.</summary>
+    public int packVideoFor;
+
     public void ShowRewardedVideo(RewardType type)
     {
+        packVideoFor = 0;
         currentRewardType = type;
         videoPreferenceIndex = -1;
         ShowPreferenceVideo();
@@ -107,6 +111,13 @@ public partial class AdsManager : ReadXML
         }
     }
 
+    /// <summary>A cash pack's video: each one watched to its end brings the pack one video nearer its claim.</summary>
+    public void ShowPackVideo(int pack)
+    {
+        ShowRewardedVideo(RewardType.None);
+        packVideoFor = pack is 1 or 2 ? pack : 0;
+    }
+
     /// <summary>An AdMob video did not load: the walk goes on.</summary>
     public void AdmobVideoHandler(bool loaded)
     {
@@ -117,6 +128,15 @@ public partial class AdsManager : ReadXML
     public void VideoRewardSuccess()
     {
         Log.Info("VideoRewardSuccess here");
+        if (packVideoFor != 0)
+        {
+            string key = packVideoFor == 1 ? ShopHandler.Pack1Key : ShopHandler.Pack2Key;
+            int left = Math.Max(0, PreferenceStore.GetInt(key) - 1);
+            PreferenceStore.SetInt(key, left);
+            ShowToast(left == 0 ? "Pack ready: claim your cash!" : left.ToString(CultureInfo.InvariantCulture) + " more video" + (left == 1 ? "" : "s") + " for the pack");
+            if (Registration.Live(ShopHandler.instance) is { } shop) { shop.PacksTextUpdate(); shop.ChkVideoPack(); }
+            packVideoFor = 0;
+        }
         switch (currentRewardType)
         {
             case RewardType.WatchToResume:

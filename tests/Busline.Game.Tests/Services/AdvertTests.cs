@@ -131,3 +131,42 @@ public class AdvertTests
         Assert.True(ads.IsRated);
     }
 }
+
+/// <summary>The cash store's packs through the video walk.</summary>
+public class CashPackVideoTests
+{
+    [Fact]
+    public void EachWatchedPackVideo_CountsDown_AndTheClaimPaysAtZero()
+    {
+        using var services = new LiveServices(data => File.WriteAllText(Path.Combine(data, "networks.json"), """
+            { "networks": { "Admob": { "rewarded": { "fill": "fill", "title": "Watch", "picture": "ad_coins.png", "seconds": 1 } },
+                            "Nimbra": { "rewarded": { "fill": "nofill" } }, "Vungle": { "rewarded": { "fill": "nofill" } } } }
+            """));
+        StandInAdNetwork.ResetAll();
+        using var g = ServicesSession.Start(services.Origin);
+        ServicesSession.WaitForChain(g);
+        g.WaitForScene(SceneNames.Menu, 600);
+        var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr)!;
+        menu.InputUI("StoreMoney");
+        g.Host.Step(40);
+        var shop = menu.mg_storeMoney!.GetComponent<ShopHandler>()!;
+        for (int watched = 1; watched <= ShopHandler.Pack1Videos; watched++)
+        {
+            Assert.True(ServicesSession.RunUntil(g, () => StandInAdNetwork.Of("Admob").IsLoaded("rewarded")));
+            shop.Pack1VideoClick();
+            Assert.True(AdPlayer.IsPlaying);
+            g.Host.Step(80);
+            Assert.True(g.Host.Click(GameObject.FindObjectOfType<AdPlayer>()!.CloseButton!.gameObject));
+            Assert.Equal(ShopHandler.Pack1Videos - watched, PreferenceStore.GetInt(ShopHandler.Pack1Key));
+        }
+        Assert.True(shop.Pack1ClaimButton!.activeSelf);
+        int cash = PreferenceStore.GetInt(StaticVariables.sv_iprefMoney);
+        shop.Pack1ClaimClick();
+        Assert.Equal(cash + 1000, PreferenceStore.GetInt(StaticVariables.sv_iprefMoney));
+        // A skipped pack video counts nothing.
+        Assert.True(ServicesSession.RunUntil(g, () => StandInAdNetwork.Of("Admob").IsLoaded("rewarded")));
+        shop.Pack2VideoClick();
+        Assert.True(g.Host.Click(GameObject.FindObjectOfType<AdPlayer>()!.SkipButton!.gameObject));
+        Assert.Equal(ShopHandler.Pack2Videos, PreferenceStore.GetInt(ShopHandler.Pack2Key));
+    }
+}
