@@ -43,6 +43,7 @@ public static class StaticVariables
     public static void ResetToStart()
     {
         MenuAdHandler.ResetRun();
+        ReadXML.ResetRun();
         sv_iprefExperience = "prefExperience";
         sv_iprefMoney = "prefMoney";
         sv_iprefsUnlockedLevels_theme1 = "prefsUnlockedLevels_theme1";

@@ -22,6 +22,11 @@ public partial class ReadXML
 
     public static bool IsInternetAvailable() => Application.internetReachable;
 
+    private static bool s_saidUnreachable;
+
+    /// <summary>Forgets the run's "cannot be reached" line (a new run in the same process).</summary>
+    public static void ResetRun() => s_saidUnreachable = false;
+
     /// <summary>Fetches a document, or reads its built-in copy when it cannot be had or is not a document.</summary>
     private IEnumerator LoadDocument(string url, Func<XmlDocument> local, Action<XmlDocument> store)
     {
@@ -30,7 +35,13 @@ public partial class ReadXML
         yield return request.Wait();
         if (request.error != null)
         {
-            Log.Warning($"Configuration: {url} could not be fetched ({request.error}); using the built-in copy.");
+            // Said once a run in plain words; the second document's failure goes to the debug log.
+            if (!s_saidUnreachable)
+            {
+                s_saidUnreachable = true;
+                Log.Warning($"The services server cannot be reached ({request.error} at {url}): playing on the built-in configuration, using the built-in copy.");
+            }
+            else Log.Debug($"Configuration: {url} could not be fetched ({request.error}); using the built-in copy.");
             store(local());
             yield break;
         }
