@@ -55,6 +55,7 @@ public static class Program
                               server of settings.json must be running), watched to its end
           --quit-when EVENT   quit (saving --screenshot) when it happens: interstitial, video
                               (a rewarded video mid-countdown), continue (the continue pop-up),
+                              resumed (the level going on after the continue video),
                               menuad (the menu advert), dialog, toast; for pictures of
                               automated runs
           --unlock-all        open every level, both themes and every bus in the data folder
@@ -307,10 +308,11 @@ public static class Program
                 "menuad" => MenuAdHandler.Instance is { IsShowing: true },
                 "dialog" => GameObject.FindObjectOfType<OrvaneLibHandler>() is { IsAlertShowing: true },
                 "toast" => GameObject.FindObjectOfType<OrvaneLibHandler>() is { CurrentToast: not null },
+                "resumed" => GameObject.FindObjectOfType<RoutePilotDriver>() is { ContinuedByVideo: true },
                 _ => false,
             };
             // A few frames on, so that what came in is drawn settled.
-            if (now && ++_held >= (Moment == "continue" ? 1 : 20)) Application.Quit();
+            if (now && ++_held >= (Moment == "continue" ? 1 : Moment == "resumed" ? 45 : 20)) Application.Quit();
         }
     }
 
@@ -413,7 +415,7 @@ public static class Program
                     case "--continue-by-video": o.ContinueByVideo = true; break;
                     case "--quit-when":
                         o.QuitWhen = Value();
-                        if (o.QuitWhen is not ("interstitial" or "video" or "continue" or "menuad" or "dialog" or "toast")) throw new ArgumentException($"--quit-when is interstitial, video, continue, menuad, dialog or toast, not '{o.QuitWhen}'.");
+                        if (o.QuitWhen is not ("interstitial" or "video" or "continue" or "resumed" or "menuad" or "dialog" or "toast")) throw new ArgumentException($"--quit-when is interstitial, video, continue, resumed, menuad, dialog or toast, not '{o.QuitWhen}'.");
                         break;
                     case "--uncapped": o.Uncapped = true; break;
                     case "--bench":

@@ -69,6 +69,20 @@ public class AdvertTests
     }
 
     [Fact]
+    public void ACompletedVideoAskedForNothing_GrantsNothing()
+    {
+        using var services = Services();
+        using var g = Game(services);
+        var ads = ServicesSession.Config;
+        int cash = Money;
+        ads.ShowRewardedVideo(RewardType.None);
+        Assert.True(AdPlayer.IsPlaying);
+        g.Host.Step(200);
+        Assert.True(g.Host.Click(GameObject.FindObjectOfType<AdPlayer>()!.CloseButton!.gameObject));
+        Assert.Equal((cash, 0, "1000000000"), (Money, PreferenceStore.GetInt(AdsManager.CoinsKey), PreferenceStore.GetString(StaticVariables.sv_sprefBusUnlocked)));
+    }
+
+    [Fact]
     public void WithNoNetworkReady_NothingShows_AndTheRequestIsKept()
     {
         using var services = Services(Networks.Replace("\"rewarded\": { \"fill\": \"fill\"", "\"rewarded\": { \"fill\": \"nofill\""));
