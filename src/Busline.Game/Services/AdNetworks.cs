@@ -77,7 +77,7 @@ public sealed class StandInAdNetwork
         yield return request.Wait();
         Advert? advert = null;
         if (request.error == null) advert = Read(kind, request.text ?? "");
-        else Log.Info($"{Name} {kind}: no advert ({request.error})");
+        else Log.Debug($"{Name} {kind}: no advert ({request.error})");
         if (advert?.PictureUrl is { } picture)
         {
             var pic = WebRequest.GetTexture(picture);

@@ -62,7 +62,7 @@ public partial class AdsManager : ReadXML
             + "/gamedownload/installcount.php?gamesid=" + Uri.EscapeDataString(Application.identifier);
         var request = Busline.Engine.Web.WebRequest.GetText(address);
         yield return request.Wait();
-        if (request.error != null) { Log.Warning("Download count couldn't be increased"); yield break; }
+        if (request.error != null) { Log.Info("Download count couldn't be increased"); yield break; }
         Log.Info("Download count increased Successfully");
         PreferenceStore.SetString(InstallCountedKey, "Increased");
     }
