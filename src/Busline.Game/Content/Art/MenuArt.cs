@@ -69,20 +69,8 @@ public static class MenuArt
             min = Vector2.Min(min, new Vector2(p.X, p.Z));
             max = Vector2.Max(max, new Vector2(p.X, p.Z));
         }
-        // The route fills the card with a margin, the card's shape kept.
-        var centre = (min + max) / 2f;
-        var span = (max - min) + new Vector2(80f);
-        float aspect = (float)LevelWidth / LevelHeight;
-        if (span.X / span.Y > aspect) span.Y = span.X / aspect; else span.X = span.Y * aspect;
-        float ppm = LevelWidth / span.X;
-        var canvas = new VectorCanvas(LevelWidth, LevelHeight, ppm);
-        // As the mini-map shows it: world +Z up the card, world -X to its right.
-        float left = centre.X + span.X / 2f, top = centre.Y + span.Y / 2f;
-        Vector2 On(Vector3 p) => new(left - p.X, top - p.Z);
-
-        canvas.Fill(Shape.Box(span.X / 2f, span.Y / 2f, span.X / 2f, span.Y / 2f), pal.Ground);
-        foreach (var (line, width) in roads) Stroke(canvas, line, width + 4f, pal.Kerb, On);
-        foreach (var (line, width) in roads) Stroke(canvas, line, width, pal.Road, On);
+        // The route fills the card with a margin.
+        var (canvas, ppm, On) = TownCanvas(min, max, 80f, LevelWidth, LevelHeight, roads, pal);
         float routeWidth = MathF.Max(6f, 3.5f / ppm);
         if (night) Stroke(canvas, route, routeWidth * 2.2f, pal.Route.WithAlpha(0.3f), On);
         Stroke(canvas, route, routeWidth, pal.Route, On);
@@ -116,17 +104,8 @@ public static class MenuArt
         var roads = Roads(city);
         var min = new Vector2(city.BoundsMin.X, city.BoundsMin.Z);
         var max = new Vector2(city.BoundsMax.X, city.BoundsMax.Z);
-        var centre = (min + max) / 2f;
-        var span = (max - min) + new Vector2(40f);
-        float aspect = (float)ThemeWidth / ThemeHeight;
-        if (span.X / span.Y > aspect) span.Y = span.X / aspect; else span.X = span.Y * aspect;
-        float ppm = ThemeWidth / span.X;
-        var canvas = new VectorCanvas(ThemeWidth, ThemeHeight, ppm);
-        float left = centre.X + span.X / 2f, top = centre.Y + span.Y / 2f;
-        Vector2 On(Vector3 p) => new(left - p.X, top - p.Z);
-        canvas.Fill(Shape.Box(span.X / 2f, span.Y / 2f, span.X / 2f, span.Y / 2f), pal.Ground);
-        foreach (var (line, width) in roads) Stroke(canvas, line, width + 4f, pal.Kerb, On);
-        foreach (var (line, width) in roads) Stroke(canvas, line, width, pal.Road, On);
+        var (canvas, ppm, _) = TownCanvas(min, max, 40f, ThemeWidth, ThemeHeight, roads, pal);
+        var span = new Vector2(ThemeWidth, ThemeHeight) / ppm;
         // Blocks of houses between the roads would need the plots; a sprinkle of lit windows
         // (night) or trees (day) gives the town its feel.
         var dice = new Random(night ? 5 : 9);
@@ -205,6 +184,28 @@ public static class MenuArt
         canvas.Fill(Shape.Circle(x1 - 0.12f, bottom - 0.55f, 0.16f), Color.Bytes(255, 246, 200));
         canvas.Fill(Shape.Box(x0 + 0.08f, bottom - 0.8f, 0.06f, 0.3f), Color.Bytes(220, 30, 30));
         return Finish(canvas, "BusCard" + look.Number);
+    }
+
+    /// <summary>
+    /// A card showing the area min..max (world x and z) with a margin, the card's shape kept, the
+    /// ground and the roads drawn on it; as the mini-map shows it: world +Z up the card, world -X
+    /// to its right. Gives the canvas, its pixels per metre and the world-to-card mapping.
+    /// </summary>
+    private static (VectorCanvas canvas, float ppm, Func<Vector3, Vector2> on) TownCanvas(Vector2 min, Vector2 max, float margin, int width, int height,
+        List<(IReadOnlyList<Vector3> line, float width)> roads, Palette pal)
+    {
+        var centre = (min + max) / 2f;
+        var span = (max - min) + new Vector2(margin);
+        float aspect = (float)width / height;
+        if (span.X / span.Y > aspect) span.Y = span.X / aspect; else span.X = span.Y * aspect;
+        float ppm = width / span.X;
+        var canvas = new VectorCanvas(width, height, ppm);
+        float left = centre.X + span.X / 2f, top = centre.Y + span.Y / 2f;
+        Vector2 On(Vector3 p) => new(left - p.X, top - p.Z);
+        canvas.Fill(Shape.Box(span.X / 2f, span.Y / 2f, span.X / 2f, span.Y / 2f), pal.Ground);
+        foreach (var (line, w) in roads) Stroke(canvas, line, w + 4f, pal.Kerb, On);
+        foreach (var (line, w) in roads) Stroke(canvas, line, w, pal.Road, On);
+        return (canvas, ppm, On);
     }
 
     private static void Stroke(VectorCanvas canvas, IReadOnlyList<Vector3> line, float width, Color color, Func<Vector3, Vector2> on)
