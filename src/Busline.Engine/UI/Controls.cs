@@ -579,8 +579,8 @@ public static partial class UiControls
         return slider;
     }
 
-    /// <summary>A box with the chosen option's caption; the list opens below it.</summary>
-    public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, int value, Vector2 size, float fontSize = 26f)
+    /// <summary>The rounded box of a drop-down or a text field.</summary>
+    private static GameObject FieldBox(Transform parent, string name, Vector2 size)
     {
         var box = Element(parent, name, size);
         var img = box.AddComponent<Image>();
@@ -588,14 +588,28 @@ public static partial class UiControls
         img.cornerRadius = 10f;
         img.outlineWidth = 2f;
         img.outlineColor = new Color(1f, 1f, 1f, 0.35f);
-        var captionGo = Element(box.transform, "Caption", Vector2.Zero);
-        captionGo.GetComponent<RectTransform>()!.Stretch(16f, 0f, 16f, 0f);
-        var caption = captionGo.AddComponent<Text>();
-        caption.fontSize = fontSize;
-        caption.color = Caption;
-        caption.alignment = TextAnchor.MiddleLeft;
-        caption.wrap = false;
-        caption.bestFit = true;
+        return box;
+    }
+
+    /// <summary>One left-aligned line of text over its parent, <paramref name="left"/> in from its left edge and 16 from its right.</summary>
+    private static Text LineText(Transform parent, string name, float left, float fontSize, Color color)
+    {
+        var go = Element(parent, name, Vector2.Zero);
+        go.GetComponent<RectTransform>()!.Stretch(left, 0f, 16f, 0f);
+        var text = go.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.color = color;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.wrap = false;
+        text.bestFit = true;
+        return text;
+    }
+
+    /// <summary>A box with the chosen option's caption; the list opens below it.</summary>
+    public static Dropdown CreateDropdown(Transform parent, string name, IEnumerable<string> options, int value, Vector2 size, float fontSize = 26f)
+    {
+        var box = FieldBox(parent, name, size);
+        var caption = LineText(box.transform, "Caption", 16f, fontSize, Caption);
         var dropdown = box.AddComponent<Dropdown>();
         dropdown.captionText = caption;
         dropdown.itemHeight = size.Y;

@@ -203,30 +203,11 @@ public static partial class UiControls
     /// </summary>
     public static TextField CreateTextField(Transform parent, string name, Vector2 size, string hint = "", int characterLimit = 40, float fontSize = 26f)
     {
-        var box = Element(parent, name, size);
-        var img = box.AddComponent<Image>();
-        img.color = Track;
-        img.cornerRadius = 10f;
-        img.outlineWidth = 2f;
-        img.outlineColor = new Color(1f, 1f, 1f, 0.35f);
-        var hintGo = Element(box.transform, "Placeholder", Vector2.Zero);
-        // A little right of the text, so that the caret of an empty field stands clear of it.
-        hintGo.GetComponent<RectTransform>()!.Stretch(16f + fontSize * 0.4f, 0f, 16f, 0f);
-        var hintText = hintGo.AddComponent<Text>();
+        var box = FieldBox(parent, name, size);
+        // The hint a little right of the text, so that the caret of an empty field stands clear of it.
+        var hintText = LineText(box.transform, "Placeholder", 16f + fontSize * 0.4f, fontSize, new Color(1f, 1f, 1f, 0.4f));
         hintText.text = hint;
-        hintText.fontSize = fontSize;
-        hintText.color = new Color(1f, 1f, 1f, 0.4f);
-        hintText.alignment = TextAnchor.MiddleLeft;
-        hintText.wrap = false;
-        hintText.bestFit = true;
-        var textGo = Element(box.transform, "Text", Vector2.Zero);
-        textGo.GetComponent<RectTransform>()!.Stretch(16f, 0f, 16f, 0f);
-        var text = textGo.AddComponent<Text>();
-        text.fontSize = fontSize;
-        text.color = Caption;
-        text.alignment = TextAnchor.MiddleLeft;
-        text.wrap = false;
-        text.bestFit = true;
+        var text = LineText(box.transform, "Text", 16f, fontSize, Caption);
         var field = box.AddComponent<TextField>();
         field.textComponent = text;
         field.placeholder = hintText;

@@ -289,40 +289,40 @@ public partial class MenuManager_Bus : Component
     public void SettingsOut()
     {
         StaticVariables.enum_menuState = eMenuState.Menu;
-        MoveY(mg_settings, SettingsClosedY, 0.5f, onComplete: nameof(HideParkedPanels), completeTarget: gameObject);
-        StartCoroutine(AlphaOffDelay(0.6f));
+        PopUpOut(mg_settings, SettingsClosedY);
     }
 
-    public void StoreMoneyIn()
-    {
-        enumTemp = StaticVariables.enum_menuState;
-        StaticVariables.enum_menuState = eMenuState.StoreMoney;
-        ShowPanel(mg_storeMoney);
-        MoveY(mg_storeMoney, PanelShownY, 0.5f);
-        mImg_alphaBg?.gameObject.SetActive(true);
-    }
+    public void StoreMoneyIn() => PopUpIn(mg_storeMoney, eMenuState.StoreMoney);
 
     public void StoreMoneyOut()
     {
         StaticVariables.enum_menuState = enumTemp;
-        MoveY(mg_storeMoney, PanelParkedY, 0.5f, onComplete: nameof(HideParkedPanels), completeTarget: gameObject);
-        StartCoroutine(AlphaOffDelay(0.6f));
+        PopUpOut(mg_storeMoney, PanelParkedY);
     }
 
-    public void DailyBonusIn()
-    {
-        enumTemp = StaticVariables.enum_menuState;
-        StaticVariables.enum_menuState = eMenuState.DailyBonus;
-        ShowPanel(mg_dailyBonusPanel);
-        MoveY(mg_dailyBonusPanel, PanelShownY, 0.5f);
-        mImg_alphaBg?.gameObject.SetActive(true);
-    }
+    public void DailyBonusIn() => PopUpIn(mg_dailyBonusPanel, eMenuState.DailyBonus);
 
     public void DailyBonusOut()
     {
-        MoveY(mg_dailyBonusPanel, PanelParkedY, 0.5f, onComplete: nameof(HideParkedPanels), completeTarget: gameObject);
-        StartCoroutine(AlphaOffDelay(0.6f));
+        PopUpOut(mg_dailyBonusPanel, PanelParkedY);
         StaticVariables.enum_menuState = enumTemp;
+    }
+
+    /// <summary>The cash store or the daily bonus coming in over the screen it was opened from (kept in <see cref="enumTemp"/>).</summary>
+    private void PopUpIn(GameObject? panel, eMenuState state)
+    {
+        enumTemp = StaticVariables.enum_menuState;
+        StaticVariables.enum_menuState = state;
+        ShowPanel(panel);
+        MoveY(panel, PanelShownY, 0.5f);
+        mImg_alphaBg?.gameObject.SetActive(true);
+    }
+
+    /// <summary>A pop-up going out to its parked place, the dimming layer off once it has gone.</summary>
+    private void PopUpOut(GameObject? panel, float parkedY)
+    {
+        MoveY(panel, parkedY, 0.5f, onComplete: nameof(HideParkedPanels), completeTarget: gameObject);
+        StartCoroutine(AlphaOffDelay(0.6f));
     }
 
     // A pop-up is switched on as it comes in (so its handler refreshes what it offers) and off

@@ -295,7 +295,8 @@ public class NimbraVideoAds : PersistentSingle<NimbraVideoAds>
 public class NimbraVideoHandler : Component
 {
     private static NimbraVideoHandler? _instance;
-    private string zoneID = "rewardedVideo";
+    /// <summary>The rewarded placement; this build's networks have one placement per kind.</summary>
+    public string zoneID = "rewardedVideo";
     private static StandInAdNetwork Network => StandInAdNetwork.Of("Nimbra");
 
     public static NimbraVideoHandler? Instance
@@ -322,7 +323,6 @@ public class NimbraVideoHandler : Component
 
     public bool ShowRewardedAd()
     {
-        _ = zoneID.Length == 0 ? null : zoneID; // one placement in this build
         if (Network.Show("rewarded", HandleShowResult)) return true;
         Init();
         Registration.Live(AdsManager.Instance)?.ShowPreferenceVideo();

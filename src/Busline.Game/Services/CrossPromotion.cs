@@ -114,7 +114,6 @@ public class BtnAct_AdsRelated : Component
 public class WebviewHandler : Component
 {
     public bool isShowingWebView;
-    private string hideCallBackMessage = "";
 
     /// <summary>True when the back key of this frame is the exit page's (the menu's own back handling leaves it alone).</summary>
     public static bool TakesBackKey()
@@ -160,6 +159,5 @@ public class WebviewHandler : Component
             Application.OpenURL(StoreLinks.ToWebPage("market://details?id=" + url));
         }
         isShowingWebView = false;
-        _ = hideCallBackMessage;
     }
 }
