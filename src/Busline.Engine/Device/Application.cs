@@ -47,9 +47,17 @@ public static class Application
     /// <summary>Where "the network" can be reached; a setting can switch it off to exercise fallbacks.</summary>
     public static bool internetReachable { get; set; } = true;
 
-    /// <summary>The system language in English ("English", "German", ...), from the current UI culture.</summary>
-    public static string systemLanguage => System.Globalization.CultureInfo.CurrentUICulture.Parent.EnglishName is { Length: > 0 } n && n != "Invariant Language (Invariant Country)"
-        ? n : System.Globalization.CultureInfo.CurrentUICulture.EnglishName;
+    /// <summary>
+    /// The system language by its English name ("English", "German", ...): the current UI culture's
+    /// language; when that is the invariant culture (a "C" or unset locale, or a build without culture
+    /// data) the locale variables LANGUAGE, LC_ALL, LC_MESSAGES and LANG ("ru_RU.UTF-8" is Russian);
+    /// "Unknown" when none of them names a language. <see cref="systemLanguageOverride"/> wins when set.
+    /// </summary>
+    public static string systemLanguage => systemLanguageOverride ?? SystemLanguages.FromEnvironment(
+        System.Globalization.CultureInfo.CurrentUICulture, Environment.GetEnvironmentVariable);
+
+    /// <summary>A language name to report instead of the machine's (tests, or a command-line choice); null for the machine's.</summary>
+    public static string? systemLanguageOverride { get; set; }
 
     /// <summary>The text last put on the clipboard by the game (headless runs keep it only here); null before any.</summary>
     public static string? clipboardText { get; private set; }
@@ -101,4 +109,55 @@ public static class Application
     }
 
     internal static void Reset() { QuitRequested = false; isFocused = true; clipboardText = null; }
+}
+
+/// <summary>Finds the English name of the user's language from a culture or the POSIX locale variables.</summary>
+public static class SystemLanguages
+{
+    // The languages a locale code may name, by ISO 639-1 code; used when no culture data is at hand.
+    private static readonly Dictionary<string, string> ByCode = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan", ["zh"] = "Chinese", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch",
+        ["en"] = "English", ["et"] = "Estonian", ["fo"] = "Faroese", ["fi"] = "Finnish", ["fr"] = "French",
+        ["de"] = "German", ["el"] = "Greek", ["he"] = "Hebrew", ["hi"] = "Hindi", ["hu"] = "Hungarian",
+        ["is"] = "Icelandic", ["id"] = "Indonesian", ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean",
+        ["lv"] = "Latvian", ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian",
+        ["pl"] = "Polish", ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["sr"] = "Serbian",
+        ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish", ["sv"] = "Swedish", ["th"] = "Thai",
+        ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese", ["bn"] = "Bengali", ["ta"] = "Tamil",
+        ["te"] = "Telugu", ["mr"] = "Marathi", ["ur"] = "Urdu", ["fa"] = "Persian", ["ms"] = "Malay",
+    };
+
+    /// <summary>
+    /// The English name of the language of <paramref name="culture"/>, or, when it is the invariant
+    /// culture, of the first locale variable (read with <paramref name="variable"/>) that names one.
+    /// </summary>
+    public static string FromEnvironment(System.Globalization.CultureInfo culture, Func<string, string?> variable)
+    {
+        if (!string.IsNullOrEmpty(culture.Name) && OfCode(culture.TwoLetterISOLanguageName) is { } known) return known;
+        if (!string.IsNullOrEmpty(culture.Name))
+        {
+            var neutral = culture.IsNeutralCulture ? culture : culture.Parent;
+            if (!string.IsNullOrEmpty(neutral.Name) && neutral.EnglishName.Length > 0) return neutral.EnglishName;
+        }
+        foreach (var name in new[] { "LANGUAGE", "LC_ALL", "LC_MESSAGES", "LANG" })
+        {
+            string? value = variable(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            // LANGUAGE may list several, "ru:en"; the first wins.
+            foreach (var part in value.Split(':', StringSplitOptions.RemoveEmptyEntries))
+                if (FromLocale(part) is { } lang) return lang;
+        }
+        return "Unknown";
+    }
+
+    /// <summary>The language of a POSIX locale such as "ru_RU.UTF-8", "pt_BR" or "de_DE@euro"; null for "C", "POSIX" or an unknown code.</summary>
+    public static string? FromLocale(string locale)
+    {
+        int end = locale.IndexOfAny(new[] { '_', '-', '.', '@' });
+        return OfCode(end < 0 ? locale : locale[..end]);
+    }
+
+    private static string? OfCode(string code) => ByCode.TryGetValue(code, out var n) ? n : null;
 }

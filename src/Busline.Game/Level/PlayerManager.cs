@@ -343,7 +343,7 @@ public partial class PlayerManager : Component
         PenaltiesTaken++;
         PenaltyKinds[_minusExp] = PenaltyKinds.TryGetValue(_minusExp, out int seen) ? seen + 1 : 1;
         if (mText_popTexts == null) return;
-        mText_popTexts.text = _minusExp;
+        mText_popTexts.text = Loc.Text(_minusExp);
         Tween.ScaleTo(mText_popTexts.gameObject, PopIn(nameof(ExperienceDeductedRemove)));
     }
 
@@ -616,7 +616,7 @@ internal static class HudNumbers
     static HudNumbers()
     {
         for (int i = 0; i < Plain.Length; i++) Plain[i] = i.ToString(CultureInfo.InvariantCulture);
-        for (int i = 0; i < Speeds.Length; i++) Speeds[i] = Plain[i] + " M/h";
+        MakeSpeeds(" M/h");
     }
 
     public static string Of(int value)
@@ -624,5 +624,20 @@ internal static class HudNumbers
 
     /// <summary>The speedometer's text, for example "42 M/h".</summary>
     public static string Speed(int whole)
-        => (uint)whole < (uint)Speeds.Length ? Speeds[whole] : whole.ToString(CultureInfo.InvariantCulture) + " M/h";
+    {
+        // The unit follows the language; the table of texts is made again only when it changes.
+        string unit = Loc.Text("M/h");
+        if (!ReferenceEquals(unit, s_unit) && !string.Equals(" " + unit, s_unitText, StringComparison.Ordinal)) MakeSpeeds(" " + unit);
+        s_unit = unit;
+        return (uint)whole < (uint)Speeds.Length ? Speeds[whole] : whole.ToString(CultureInfo.InvariantCulture) + s_unitText;
+    }
+
+    private static string? s_unit;
+    private static string s_unitText = " M/h";
+
+    private static void MakeSpeeds(string unitText)
+    {
+        s_unitText = unitText;
+        for (int i = 0; i < Speeds.Length; i++) Speeds[i] = Plain[i] + unitText;
+    }
 }

@@ -168,7 +168,7 @@ public partial class TutorialHandler : Component
 
     private void Say(string text)
     {
-        if (mtext_instructions != null) mtext_instructions.text = text;
+        if (mtext_instructions != null) mtext_instructions.text = Loc.Text(text);
     }
 
     private void SetPauseUsable(bool usable)

@@ -177,16 +177,23 @@ public class VehicleSelectionHandler : Component
         BusLockCheck();
     }
 
+    /// <summary>The shown bus's card again, in the language chosen now.</summary>
+    public void RefreshCard()
+    {
+        if (mg_busArray.Length > 0) ShowCard(mi_busNumber);
+        SetVideoCount();
+    }
+
     private void ShowCard(int bus)
     {
         if (bus + 1 > BusLook.Count) return;
         var look = BusLook.Of(bus + 1);
         if (mText_busName != null) mText_busName.text = look.Name.ToUpperInvariant();
         if (mText_busStats != null)
-            mText_busStats.text = string.Create(CultureInfo.InvariantCulture,
-                $"Top speed {look.TopSpeed:0} km/h\nLength {look.Length:0.0} m   Mass {look.Mass / 1000f:0.0} t\nPull {look.Acceleration:0.0} m/s²   {look.WheelCount} wheels");
+            mText_busStats.text = string.Format(CultureInfo.InvariantCulture, Loc.Text("Top speed {0:0} km/h\nLength {1:0.0} m   Mass {2:0.0} t\nPull {3:0.0} m/s²   {4} wheels"),
+                look.TopSpeed, look.Length, look.Mass / 1000f, look.Acceleration, look.WheelCount);
         if (mText_price != null)
-            mText_price.text = bus < mi_busCostArray.Length ? "BUY  " + mi_busCostArray[bus].ToString(CultureInfo.InvariantCulture) : "BUY";
+            mText_price.text = bus < mi_busCostArray.Length ? Loc.Format("BUY  {0}", mi_busCostArray[bus]) : Loc.Text("BUY");
     }
 
     public bool BusLockCheck()
@@ -267,7 +274,7 @@ public class VehicleSelectionHandler : Component
     {
         int left = PreferenceStore.GetInt(videosKey);
         if (left > 0 && Text_5Video != null)
-            Text_5Video.text = "Watch " + left.ToString(CultureInfo.InvariantCulture) + " Videos to\nUnlock the Bus";
+            Text_5Video.text = Loc.Format("Watch {0} Videos to\nUnlock the Bus", left);
     }
 
     /// <summary>One unlock video watched to the end; gives back how many are still needed.</summary>

@@ -145,7 +145,18 @@ public partial class MenuManager_Bus : Component
 
     private void CheckSignIn(bool sign)
     {
-        if (SignTxt != null) SignTxt.text = sign ? "Sign Out" : "Sign In";
+        _signedIn = sign;
+        _signKnown = true;
+        if (SignTxt != null) SignTxt.text = Loc.Text(sign ? "Sign Out" : "Sign In");
+    }
+
+    private bool _signedIn, _signKnown;
+
+    /// <summary>The texts this menu writes itself, again in the language chosen now.</summary>
+    public void RefreshTexts()
+    {
+        if (_signKnown) CheckSignIn(_signedIn);
+        Registration.Live(VehicleSelectionHandler.staticscript_VehicleSelect)?.RefreshCard();
     }
 
     private IEnumerator AlphaOffDelay(float _delay)

@@ -27,6 +27,7 @@ public class SettingsPanel : Component
     /// <summary>The action waiting for its new key or button, if any.</summary>
     public PlayerSettings.DrivingAction? Capturing { get; private set; }
     public Text? Hint;
+    private bool _keptShown;
 
     public const float RowHeight = 54f;
 
@@ -40,8 +41,10 @@ public class SettingsPanel : Component
         SoundIcon = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>();
         y += RowHeight;
         Row(general, "LanguageRow", "Language", y);
-        Language = UiControls.CreateDropdown(general, "Language", new[] { "English" }, 0, new Vector2(170, 46), 22f);
+        Language = UiControls.CreateDropdown(general, "Language", Loc.LanguageNames, 0, new Vector2(170, 46), 22f);
         Language.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(300, y), new Vector2(170, 46));
+        gameObject.AddComponent<SelectLanguageHandler>().dropDownListMultiLanguage = Language;
+        Language.onValueChanged.AddCall(this, nameof(OnLanguage));
         y += RowHeight;
         Row(general, "SignInRow", "Game services", y);
         var sign = UiKit.Button(general, "SignIn", "Sign In", UiKit.Sky, Menu, nameof(MenuManager_Bus.OnGplusButtonClick), null, 22f).At(0f, 0f, 300, y, 170, 46);
@@ -96,6 +99,14 @@ public class SettingsPanel : Component
         return (slider, label);
     }
 
+    /// <summary>The language drop-down changed: the menu takes the new language at once.</summary>
+    public void OnLanguage(int _)
+    {
+        GetComponent<SelectLanguageHandler>()?.SelectLanguage();
+        Refresh();
+        Menu?.RefreshTexts();
+    }
+
     public void ToggleSound()
     {
         StaticVariables.sv_bsound = !StaticVariables.sv_bsound;
@@ -145,7 +156,7 @@ public class SettingsPanel : Component
                 var key = (KeyCode)k;
                 if (!Enum.IsDefined(key) || !Input.GetKeyDown(key)) continue;
                 if (PlayerSettings.Bind(action, key)) Capturing = null;
-                else if (Hint != null) Hint.text = $"{PlayerSettings.KeyName(key)} is kept for the game's own use; choose another key.";
+                else if (Hint != null) { Hint.text = Loc.Format("{0} is kept for the game's own use; choose another key.", PlayerSettings.KeyName(key)); _keptShown = true; }
                 break;
             }
         }
@@ -154,7 +165,7 @@ public class SettingsPanel : Component
 
     private void Refresh()
     {
-        if (SoundText != null) SoundText.text = StaticVariables.sv_bsound ? "ON" : "OFF";
+        if (SoundText != null) SoundText.text = Loc.Text(StaticVariables.sv_bsound ? "ON" : "OFF");
         if (SoundIcon != null) SoundIcon.sprite = UiArt.Icon(StaticVariables.sv_bsound ? IconKind.SoundOn : IconKind.SoundOff);
         var img = SoundText?.transform.parent?.gameObject.GetComponent<Image>();
         if (img != null) img.color = StaticVariables.sv_bsound ? UiKit.Go : UiKit.Stop;
@@ -163,10 +174,11 @@ public class SettingsPanel : Component
         if (ResolutionValue != null) ResolutionValue.text = PlayerSettings.ResolutionPercent.ToString(CultureInfo.InvariantCulture) + "%";
         if (SteeringValue != null) SteeringValue.text = PlayerSettings.SteeringPercent.ToString(CultureInfo.InvariantCulture) + "%";
         foreach (var (action, text) in BindingText)
-            text.text = Capturing == action ? "press..." : PlayerSettings.NameOf(action);
-        if (Hint != null && Capturing == null) Hint.text = "Arrows, Space and the triggers always drive too.";
-        if (Hint != null && Capturing != null && !Hint.text.Contains("kept", StringComparison.Ordinal))
-            Hint.text = "Press the new key or button; Esc keeps the old one.";
+            text.text = Capturing == action ? Loc.Text("press...") : PlayerSettings.NameOf(action);
+        if (Capturing == null) _keptShown = false;
+        if (Hint != null && Capturing == null) Hint.text = Loc.Text("Arrows, Space and the triggers always drive too.");
+        if (Hint != null && Capturing != null && !_keptShown)
+            Hint.text = Loc.Text("Press the new key or button; Esc keeps the old one.");
     }
 
     protected override void OnEnable()

@@ -24,6 +24,20 @@ public static class FlowScenes
         UiKit.Label(canvas.transform, "Subtitle", "City bus driving", 34, UiKit.Paper).At(0.5f, 0.6f, 0, 0, 900, 60);
         new GameObject("Startup").AddComponent<startscript>();
         BuildConfigurationObject();
+        BuildLocalisationObject();
+    }
+
+    /// <summary>
+    /// The persistent text table and language handler: the table is read once when the reader is
+    /// created, and the handler gives every scene's texts the chosen language.
+    /// </summary>
+    public static GameObject? BuildLocalisationObject()
+    {
+        if (LanguageHandler.Instance != null) return null;
+        var go = new GameObject("Localisation");
+        go.AddComponent<Localization.TextReader>().resourceFileName = Loc.TableName;
+        go.AddComponent<LanguageHandler>();
+        return go;
     }
 
     /// <summary>

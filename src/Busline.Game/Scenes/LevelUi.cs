@@ -163,6 +163,6 @@ public class LevelNameLabel : Component
         var t = GetComponent<Text>();
         if (t == null) return;
         string theme = (Themes.Of(StaticVariables.sv_sthemeSelected) ?? Themes.Night).DisplayName;
-        t.text = $"{theme}  -  Level {StaticVariables.sv_ilevelSelected}";
+        t.text = Loc.Format("{0}  -  Level {1}", Loc.Text(theme), StaticVariables.sv_ilevelSelected);
     }
 }

@@ -76,6 +76,8 @@ public static class UiKit
         t.alignment = alignment;
         t.bold = bold;
         go.GetComponent<RectTransform>()!.Stretch();
+        // A wording of the text table follows the chosen language; a translation may run longer, so it may shrink to fit.
+        if (Loc.Bind(t) != null) t.bestFit = true;
         return t;
     }
 
@@ -106,6 +108,7 @@ public static class UiKit
         {
             var t = Label(img.transform, "Text", caption, fontSize, Color.white, TextAnchor.MiddleCenter, bold: true);
             t.shadowColor = new Color(0f, 0f, 0f, 0.45f);
+            t.bestFit = true;
             if (icon != null) t.rectTransform.Stretch(50, 0, 8, 0);
         }
         return b;

@@ -84,7 +84,7 @@ public class AdPlayer : Component
             Picture.color = advert.Picture != null ? Color.white : new Color(1f, 1f, 1f, 0.08f);
         }
         if (Title != null) Title.text = advert.Title;
-        if (Network != null) Network.text = network.Name + (_rewarded ? " video" : "");
+        if (Network != null) Network.text = _rewarded ? Loc.Format("{0} video", network.Name) : network.Name;
         _page!.SetActive(true);
         transform.SetAsLastSibling();
         Refresh();
@@ -116,9 +116,9 @@ public class AdPlayer : Component
         if (whole == _shownSeconds && !open) return;
         _shownSeconds = open ? -1 : whole;
         if (Countdown != null)
-            Countdown.text = open ? (_rewarded ? "Reward earned!" : "")
-                : (_rewarded ? "Reward in " : "Close in ") + whole.ToString(CultureInfo.InvariantCulture) + " s";
-        if (CloseText != null) CloseText.text = _rewarded ? "COLLECT" : "CLOSE";
+            Countdown.text = open ? (_rewarded ? Loc.Text("Reward earned!") : "")
+                : Loc.Format(_rewarded ? "Reward in {0} s" : "Close in {0} s", whole);
+        if (CloseText != null) CloseText.text = Loc.Text(_rewarded ? "COLLECT" : "CLOSE");
     }
 
     /// <summary>Ends a rewarded video before its end: no reward.</summary>

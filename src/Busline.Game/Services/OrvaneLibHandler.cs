@@ -184,7 +184,7 @@ public class OrvaneLibHandler : Component
     {
         _toastShown = msg;
         _toastFrom = Time.unscaledTime;
-        if (_toastText != null) _toastText.text = msg;
+        if (_toastText != null) _toastText.text = Loc.Translate(msg);
         SetToastAlpha(0f);
         _toast?.SetActive(true);
     }
@@ -234,15 +234,15 @@ public class OrvaneLibHandler : Component
         _alert = a;
         // A press of this frame that opened the dialog (or answered the one before) is not also its answer.
         _alertOpenedFrame = AnswerKeyDown ? Time.frameCount : -1;
-        if (_alertTitle != null) _alertTitle.text = a.Title;
+        if (_alertTitle != null) _alertTitle.text = Loc.Translate(a.Title);
         if (_alertMessage != null)
         {
-            _alertMessage.text = a.Message;
+            _alertMessage.text = Loc.Translate(a.Message);
             _alertMessage.rectTransform.Stretch(40, 110, 40, a.NeedTextField ? 200 : 120);
         }
-        if (_alertYesText != null) _alertYesText.text = a.Yes;
+        if (_alertYesText != null) _alertYesText.text = Loc.Translate(a.Yes);
         bool two = a.No.Length > 0;
-        if (_alertNoText != null) _alertNoText.text = a.No;
+        if (_alertNoText != null) _alertNoText.text = Loc.Translate(a.No);
         _alertNo?.gameObject.SetActive(two);
         _alertYes?.At(0.5f, 1f, two ? 130 : 0, -70, 220, 76);
         _alertNo?.At(0.5f, 1f, -130, -70, 220, 76);
@@ -305,8 +305,8 @@ public class OrvaneLibHandler : Component
     /// <summary>A modal panel with a turning ring and the texts, until <see cref="DismissLoading"/>.</summary>
     public void ShowLoading(string title, string message)
     {
-        if (_loadingTitle != null) _loadingTitle.text = title ?? "";
-        if (_loadingMessage != null) _loadingMessage.text = message ?? "";
+        if (_loadingTitle != null) _loadingTitle.text = Loc.Translate(title ?? "");
+        if (_loadingMessage != null) _loadingMessage.text = Loc.Translate(message ?? "");
         _loadingPage?.SetActive(true);
         KeepFocusInside();
     }
@@ -386,14 +386,14 @@ public class OrvaneLibHandler : Component
 
     private void ShowPageText()
     {
-        string thanks = "Thanks for playing " + ProductName;
+        string thanks = Loc.Format("Thanks for playing {0}", ProductName);
         if (_webTitle != null) _webTitle.text = _pageState == PageState.Ready && _pageTitle.Length > 0 ? _pageTitle : thanks;
         if (_webBody != null)
             _webBody.text = _pageState switch
             {
                 PageState.Ready => _pageBody,
-                PageState.Loading => "Loading...",
-                _ => "See you on the next shift!",
+                PageState.Loading => Loc.Text("Loading..."),
+                _ => Loc.Text("See you on the next shift!"),
             };
     }
 
@@ -601,6 +601,7 @@ public class OrvaneLibHandler : Component
         _alertTitle!.bestFit = true;
         _alertMessage = UiKit.Label(alertCard, "Message", "", 30, UiKit.Paper);
         _alertField = UiControls.CreateTextField(alertCard, "TextField", new System.Numerics.Vector2(560f, 64f), "Type here", TextEntryLimit, 30f);
+        if (_alertField.placeholder is Text hint) Loc.Bind(hint);
         _alertField.At(0.5f, 1f, 0, -165, 560, 64);
         _alertField.onSubmit.AddListener(_ => AnswerAlert(true));
         _alertField.onCancel.AddListener(() => AnswerAlert(false));

@@ -44,7 +44,7 @@ public class LoadScene : Component
     }
 
     /// <summary>The label for a shown percentage.</summary>
-    public static string LabelFor(int percent) => "Loading : " + percent + " %";
+    public static string LabelFor(int percent) => Loc.Format("Loading : {0} %", percent);
 
     /// <summary>The percentage shown for a load progress (0.79 shows 79; from 0.8 on, 100).</summary>
     public static int PercentFor(float progress) => progress >= 0.8f ? 100 : (int)(progress * 100f);
