@@ -49,7 +49,13 @@ public class LanguageHandler : Component
         SceneManager.sceneLoaded += OnSceneLoaded;
     }
 
-    protected override void Start() => SetLanguageIndex();
+    protected override void Start()
+    {
+        _started = true;
+        SetLanguageIndex();
+    }
+
+    private bool _started;
 
     protected override void OnDestroy()
     {
@@ -61,6 +67,8 @@ public class LanguageHandler : Component
     {
         if (!Exists(this)) { SceneManager.sceneLoaded -= OnSceneLoaded; return; }
         currentUnloadedScene = Array.IndexOf(GameBoot.SceneOrder, scene.name);
+        // The scene the handler came with gets its texts from the start-up choice; later ones from here.
+        if (!_started) return;
         UpdateLanguageText();
         isSceneLoading = false;
     }
