@@ -616,7 +616,7 @@ internal static class HudNumbers
     static HudNumbers()
     {
         for (int i = 0; i < Plain.Length; i++) Plain[i] = i.ToString(CultureInfo.InvariantCulture);
-        MakeSpeeds(" M/h");
+        MakeSpeeds(SpeedFormat);
     }
 
     public static string Of(int value)
@@ -625,19 +625,18 @@ internal static class HudNumbers
     /// <summary>The speedometer's text, for example "42 M/h".</summary>
     public static string Speed(int whole)
     {
-        // The unit follows the language; the table of texts is made again only when it changes.
-        string unit = Loc.Text("M/h");
-        if (!ReferenceEquals(unit, s_unit) && !string.Equals(" " + unit, s_unitText, StringComparison.Ordinal)) MakeSpeeds(" " + unit);
-        s_unit = unit;
-        return (uint)whole < (uint)Speeds.Length ? Speeds[whole] : whole.ToString(CultureInfo.InvariantCulture) + s_unitText;
+        // The unit follows the language; the texts are made again only when the language changes.
+        string format = Loc.Text(SpeedFormat);
+        if (!ReferenceEquals(format, s_speedFormat)) MakeSpeeds(format);
+        return (uint)whole < (uint)Speeds.Length ? Speeds[whole] : string.Format(CultureInfo.InvariantCulture, format, whole);
     }
 
-    private static string? s_unit;
-    private static string s_unitText = " M/h";
+    private const string SpeedFormat = "{0} M/h";
+    private static string s_speedFormat = "";
 
-    private static void MakeSpeeds(string unitText)
+    private static void MakeSpeeds(string format)
     {
-        s_unitText = unitText;
-        for (int i = 0; i < Speeds.Length; i++) Speeds[i] = Plain[i] + unitText;
+        s_speedFormat = format;
+        for (int i = 0; i < Speeds.Length; i++) Speeds[i] = string.Format(CultureInfo.InvariantCulture, format, Plain[i]);
     }
 }

@@ -57,7 +57,7 @@ public static class Loc
         foreach (var (english, key) in KeyOfEnglish)
         {
             if (!english.Contains('{', StringComparison.Ordinal)) continue;
-            var parts = System.Text.RegularExpressions.Regex.Split(english, @"\{(\d)\}");
+            var parts = System.Text.RegularExpressions.Regex.Split(english, @"\{(\d)(?::[^}]*)?\}");
             var sb = new System.Text.StringBuilder("^");
             for (int i = 0; i < parts.Length; i++)
                 sb.Append(i % 2 == 0 ? System.Text.RegularExpressions.Regex.Escape(parts[i]) : "(?<a" + parts[i] + ">.+?)");
