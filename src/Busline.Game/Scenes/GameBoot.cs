@@ -37,6 +37,8 @@ public static class GameBoot
         SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
+        // A run that starts past the start-up scene still shows the chosen language.
+        if (firstScene != null && firstScene != SceneNames.Startup) FlowScenes.BuildLocalisationObject();
         // In a window, the code a level's load runs is compiled while the menu shows, the
         // builders first (headless runs keep every core for themselves): the game's, the
         // engine's and its window's, and the physics'.
