@@ -80,6 +80,32 @@ public class LanguageHandlerTests
         Assert.Equal("SPIELEN", Caption(g, "Play").text);
     }
 
+    [Fact]
+    public void MessagesOfTheGame_AreShownInTheLanguage_BlanksFilledIn()
+    {
+        try
+        {
+            Application.systemLanguageOverride = "Spanish";
+            using var g = new GameSession();
+            g.WaitForScene(SceneNames.Menu, 10);
+            g.Host.Step();
+            var bridge = OrvaneLibHandler.Instance;
+            Text Shown(string parent) => GameObject.FindObjectsOfType<Text>(true).Single(t => t.gameObject.name == "Message" && t.transform.parent?.gameObject.name == parent);
+
+            bridge.ShowToast("Watch 3 more video's to Unlock the Bus");
+            Assert.Equal("Mira 3 vídeos más para desbloquear el autobús", Shown("Toast").text);
+            g.Host.RunSeconds(6f);
+            bridge.ShowToast("A message the table does not know");
+            Assert.Equal("A message the table does not know", Shown("Toast").text);
+
+            bridge.ShowAlert("Busline", "Are you sure, Do you want to exit?", "Yes", "No", false);
+            var card = g.Find("Alert").transform.Find("Card")!;
+            Assert.Equal("¿Seguro que quieres salir?", card.Find("Message")!.gameObject.GetComponent<Text>()!.text);
+            Assert.Equal(("Sí", "No"), (card.Find("Yes")!.Find("Text")!.gameObject.GetComponent<Text>()!.text, card.Find("No")!.Find("Text")!.gameObject.GetComponent<Text>()!.text));
+        }
+        finally { Application.systemLanguageOverride = "English"; }
+    }
+
     /// <summary>Counts what it is told, and whether it was told while being enabled.</summary>
     private sealed class Recorder : Observer
     {
@@ -98,15 +124,15 @@ public class LanguageHandlerTests
     {
         using var table = new OwnTable(TwoLanguages);
         Application.systemLanguageOverride = "Russian";
-        using var g = new GameSession(start: false);
+        using var g = new GameSession();
         Recorder? early = null;
-        SceneManager.Register("LocalisationProbe", _ =>
+        // The start-up scene, with one more object in it.
+        SceneManager.Register(SceneNames.Startup, _ =>
         {
             FlowScenes.BuildLocalisationObject();
             early = new GameObject("Early").AddComponent<Recorder>();
             early.key = "PLAY";
         });
-        GameBoot.Start(g.DataDir, "LocalisationProbe");
         g.Host.Step(3);
         Assert.Equal(0, early!.GotWhileEnabling);
         Assert.NotEmpty(early.Got);
