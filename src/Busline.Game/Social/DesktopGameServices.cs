@@ -47,9 +47,9 @@ public class DesktopGameServices : Component, IGameServicesClient
     private static DesktopGameServices? _instance;
     public static DesktopGameServices? Instance => Registration.Live(_instance);
 
-    private readonly List<(Action<bool> Answer, bool Result)> _answers = new();
-    private readonly List<(Action<bool> Answer, bool Result)> _delivering = new();
-    private bool _authenticated;
+    private readonly List<(Action<bool> Answer, bool Result, bool SignIn)> _answers = new();
+    private readonly List<(Action<bool> Answer, bool Result, bool SignIn)> _delivering = new();
+    private bool _authenticated, _declining;
     private int _boardRequest;
 
     public bool IsAuthenticated => _authenticated;
@@ -88,17 +88,20 @@ public class DesktopGameServices : Component, IGameServicesClient
     private static GameServicesPages? Pages => GameServicesPages.Instance;
 
     /// <summary>Answers go out on the next frame, never inside the call that asked.</summary>
-    private void Answer(Action<bool> answer, bool result) => _answers.Add((answer, result));
+    private void Answer(Action<bool> answer, bool result, bool signIn = false) => _answers.Add((answer, result, signIn));
 
     protected override void Update()
     {
         if (_answers.Count == 0) return;
         _delivering.AddRange(_answers);
         _answers.Clear();
-        foreach (var (answer, result) in _delivering)
+        foreach (var (answer, result, signIn) in _delivering)
         {
+            // A sign-in asked for while the player's "no" is being answered is not asked again.
+            _declining = signIn && !result;
             try { answer(result); }
             catch (Exception e) { Log.Error("Game services answer: " + e); }
+            finally { _declining = false; }
         }
         _delivering.Clear();
     }
@@ -110,14 +113,20 @@ public class DesktopGameServices : Component, IGameServicesClient
         if (_authenticated || Profile != null)
         {
             _authenticated = true;
-            Answer(answer, true);
+            Answer(answer, true, signIn: true);
+            return;
+        }
+        if (_declining)
+        {
+            Log.Debug("Game services: the player has just declined to sign in; not asking again.");
+            Answer(answer, false, signIn: true);
             return;
         }
         var pages = Pages;
         if (pages == null)
         {
             Log.Debug("Game services: no sign-in page in this run.");
-            Answer(answer, false);
+            Answer(answer, false, signIn: true);
             return;
         }
         pages.ShowSignIn(PlayerNames.Suggest(Environment.UserName), name =>
@@ -130,7 +139,7 @@ public class DesktopGameServices : Component, IGameServicesClient
                 save.Commit();
             }
             _authenticated = name != null;
-            Answer(answer, _authenticated);
+            Answer(answer, _authenticated, signIn: true);
         });
     }
 
