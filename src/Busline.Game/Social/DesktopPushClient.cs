@@ -193,6 +193,8 @@ public class DesktopPushClient : Component
 
     private IEnumerator Poll()
     {
+        // From the next frame: the set-up that follows the initialisation (the display mode, the observers) comes first.
+        yield return null;
         while (true)
         {
             CheckLocalFile();
