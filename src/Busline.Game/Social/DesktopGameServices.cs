@@ -15,8 +15,11 @@ public interface IGameServicesClient
 {
     /// <summary>Whether the local player is signed in.</summary>
     bool IsAuthenticated { get; }
-    /// <summary>Signs the local player in; the answer tells whether that worked.</summary>
-    void Authenticate(Action<bool> answer);
+    /// <summary>
+    /// Signs the local player in; the answer tells whether that worked. Only an
+    /// <paramref name="interactive"/> sign-in (one the player asked for) may ask the player anything.
+    /// </summary>
+    void Authenticate(bool interactive, Action<bool> answer);
     void ShowLeaderboards();
     void ShowAchievements();
     /// <summary>Reports a score to a leaderboard.</summary>
@@ -30,9 +33,11 @@ public interface IGameServicesClient
 /// save, with its leaderboard (the best scores, with their dates) and its unlocked achievements;
 /// when a services server is set ("gameServicesUrl", else "servicesBaseUrl") every score and
 /// unlock is also sent there, and the leaderboard page shows the server's top players. The
-/// first sign-in asks for the name on the sign-in page (the computer's user name suggested),
-/// Cancel is a failed sign-in; later ones answer at once with the stored profile. Network
-/// trouble costs debug lines only: the save is the player's record.
+/// first sign-in the player asks for shows the sign-in page for a name (the computer's user
+/// name suggested), Cancel is a failed sign-in; once there is a profile every sign-in answers at
+/// once with it. A sign-in the game starts by itself (the first menu visit) is a silent one: with
+/// no profile yet it fails without asking. Network trouble costs debug lines only: the save is
+/// the player's record.
 /// </summary>
 public class DesktopGameServices : Component, IGameServicesClient
 {
@@ -108,12 +113,18 @@ public class DesktopGameServices : Component, IGameServicesClient
 
     // ================================================================ sign-in
 
-    public void Authenticate(Action<bool> answer)
+    public void Authenticate(bool interactive, Action<bool> answer)
     {
         if (_authenticated || Profile != null)
         {
             _authenticated = true;
             Answer(answer, true, signIn: true);
+            return;
+        }
+        if (!interactive)
+        {
+            Log.Debug("Game services: no player profile yet; a silent sign-in does not ask for one.");
+            Answer(answer, false, signIn: true);
             return;
         }
         if (_declining)

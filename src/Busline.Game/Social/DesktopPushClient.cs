@@ -88,8 +88,8 @@ public sealed class PushNotification
 /// file "notifications.json" in the game's data folder; each notification not seen before (ids
 /// above the last seen one, per source, kept in the save) goes to the received handler and is
 /// shown: as a desktop notification where the desktop has one ("notify-send" on Linux) and, in
-/// the game, as a banner at the top of the window for a few seconds; clicking the banner opens
-/// the notification (the opened handler). The desktop asks no permission: it is granted, and the
+/// the game, as a banner on the right of the window for a few seconds (held back while an
+/// advert plays); its OPEN button opens the notification (the opened handler). The desktop asks no permission: it is granted, and the
 /// client is subscribed from its first initialisation, under a user id made then.
 /// </summary>
 public class DesktopPushClient : Component
@@ -111,6 +111,7 @@ public class DesktopPushClient : Component
     private float _bannerFrom;
     private GameObject? _bannerObject;
     private Text? _bannerTitle, _bannerBody;
+    private Button? _openButton;
     private bool _initialising, _initialised, _subscribed;
     private Routine? _polling;
 
@@ -124,6 +125,8 @@ public class DesktopPushClient : Component
     /// <summary>The notification whose banner is on screen, or null.</summary>
     public PushNotification? Banner => _banner;
     public GameObject? BannerObject => _bannerObject;
+    /// <summary>The banner's button that opens its notification.</summary>
+    public Button? OpenButton => _openButton;
 
     /// <summary>Polls the services server too (tests and tools may switch it off).</summary>
     public bool pollServer = true;
@@ -315,7 +318,12 @@ public class DesktopPushClient : Component
 
     protected override void Update()
     {
-        if (_banner != null && Time.unscaledTime - _bannerFrom >= BannerSeconds) HideBanner();
+        if (_banner == null) return;
+        // An advert on screen holds the banner back (it would sit over the advert's buttons); its time starts after.
+        bool hold = AdPlayer.IsPlaying;
+        if (_bannerObject != null && _bannerObject.activeSelf == hold) _bannerObject.SetActive(!hold);
+        if (hold) _bannerFrom = Time.unscaledTime;
+        else if (Time.unscaledTime - _bannerFrom >= BannerSeconds) HideBanner();
     }
 
     protected override void OnDestroy() => _polling?.Stop();
@@ -324,13 +332,16 @@ public class DesktopPushClient : Component
     {
         var canvas = UiKit.Canvas("PushCanvas", SortingOrder);
         canvas.transform.SetParent(transform, false);
-        var panel = UiKit.Panel(canvas.transform, "PushBanner", new Color(0.08f, 0.09f, 0.12f, 0.95f), 18f).At(1f, 0f, -290, 70, 540, 110);
+        // Below the top row of buttons (pause, skip, the menu's top bar); only its OPEN button takes clicks,
+        // the rest lets them through to what is under it.
+        var panel = UiKit.Panel(canvas.transform, "PushBanner", new Color(0.08f, 0.09f, 0.12f, 0.95f), 18f).At(1f, 0f, -290, 178, 540, 110);
+        panel.raycastTarget = false;
         panel.outlineWidth = 2f;
         panel.outlineColor = UiKit.Accent;
-        var button = panel.gameObject.AddComponent<Button>();
-        button.onClick.AddListener(OpenBanner);
-        _bannerTitle = UiKit.Label(panel.transform, "Title", "", 24, UiKit.Accent, TextAnchor.MiddleLeft, bold: true).Fill(20, 8, 20, 70);
-        _bannerBody = UiKit.Label(panel.transform, "Body", "", 20, UiKit.Paper, TextAnchor.UpperLeft).Fill(20, 42, 20, 8);
+        _bannerTitle = UiKit.Label(panel.transform, "Title", "", 24, UiKit.Accent, TextAnchor.MiddleLeft, bold: true).Fill(20, 8, 130, 70);
+        _bannerBody = UiKit.Label(panel.transform, "Body", "", 20, UiKit.Paper, TextAnchor.UpperLeft).Fill(20, 42, 130, 8);
+        _openButton = UiKit.Button(panel.transform, "PushOpen", "OPEN", UiKit.Go, null, "", null, 22f).At(1f, 0.5f, -64, 0, 100, 56);
+        _openButton.onClick.AddListener(OpenBanner);
         _bannerObject = panel.gameObject;
         _bannerObject.SetActive(false);
     }

@@ -10,7 +10,9 @@ public delegate void PlayGamesSiginIn(bool signedIn);
 /// Game-services sign-in, the leaderboard and the achievements, over the platform's client
 /// (<see cref="IGameServicesClient"/>; on the desktop <see cref="DesktopGameServices"/> on the
 /// same object). A returning player (one who has signed in once) is signed in again at start.
-/// Failures are debug lines only; the buttons that need a sign-in retry it.
+/// Sign-ins the game starts by itself are silent; those of the player's buttons (sign-in,
+/// leaderboard, achievements) may ask the player. Failures are debug lines only; the buttons
+/// that need a sign-in retry it.
 /// </summary>
 public partial class PlayGameServicesHandler : Component
 {
@@ -81,10 +83,13 @@ public partial class PlayGameServicesHandler : Component
 
     // ================================================================ sign-in
 
-    public void AuthenticateOrLogin(SignInEvent successEvent)
+    /// <summary>A sign-in the game starts by itself (at start, on the first menu visit): silent.</summary>
+    public void AuthenticateOrLogin(SignInEvent successEvent) => AuthenticateOrLogin(successEvent, interactive: false);
+
+    private void AuthenticateOrLogin(SignInEvent successEvent, bool interactive)
     {
         m_signInEvent = successEvent;
-        Client.Authenticate(authenticationResponse);
+        Client.Authenticate(interactive, authenticationResponse);
     }
 
     private void authenticationResponse(bool isSuccess)
@@ -105,7 +110,7 @@ public partial class PlayGameServicesHandler : Component
     public void PlayGamesButtonClick()
     {
         if (IsSignedIn) PlayGamesSignInEvent?.Invoke(false);
-        else AuthenticateOrLogin(SignInEvent.None);
+        else AuthenticateOrLogin(SignInEvent.None, interactive: true);
     }
 
     // ================================================================ screens
@@ -115,7 +120,7 @@ public partial class PlayGameServicesHandler : Component
         if (!Client.IsAuthenticated)
         {
             Log.Debug("Authentication not done");
-            AuthenticateOrLogin(SignInEvent.LeaderBoard);
+            AuthenticateOrLogin(SignInEvent.LeaderBoard, interactive: true);
             return;
         }
         if (string.IsNullOrEmpty(leaderBoardId)) Client.ShowLeaderboards();
@@ -129,7 +134,7 @@ public partial class PlayGameServicesHandler : Component
             return;
         }
         Log.Debug("Authentication not done");
-        AuthenticateOrLogin(SignInEvent.Achievement);
+        AuthenticateOrLogin(SignInEvent.Achievement, interactive: true);
     }
 
     // ================================================================ reports

@@ -14,9 +14,15 @@ public class GameServicesTests
         using var g = SocialKit.StartToMenu();
         var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr)!;
 
-        // The first menu visit asks for a sign-in; Escape cancels it, and the menu does not also
-        // take that Escape as its own (the exit question).
-        SocialKit.WaitForFirstSignIn(g);
+        // The first menu visit's sign-in is a silent one: no profile yet, so it fails without asking.
+        SocialKit.WaitForFirstVisitSignIn(g);
+        Assert.Null(SocialKit.Pages.Shown);
+        Assert.True(SocialKit.Logged(g, "Authentication response :: False"));
+
+        // The sign-in button asks; Escape cancels, and the menu does not also take that Escape as
+        // its own (the exit question or the exit page).
+        SocialKit.PressSignIn(g);
+        g.Host.Step(2);
         g.Host.TapKey(KeyCode.Escape);
         g.Host.Step(2);
         Assert.Null(SocialKit.Pages.Shown);
@@ -34,7 +40,7 @@ public class GameServicesTests
         Assert.Null(SocialKit.Pages.Shown);
         Assert.Equal(SignInEvent.None, SocialKit.Handler.PendingSignInEvent);
         // The show request's own retry after the "no" is answered without asking the player again.
-        Assert.Equal(3, SocialKit.CountLogged(g, "Authentication response :: False"));
+        Assert.Equal(4, SocialKit.CountLogged(g, "Authentication response :: False"));
 
         // Pressed again: the sign-in is asked again; a name that breaks the rules is not taken.
         menu.OnLeaderBoardClick();

@@ -25,9 +25,16 @@ internal static class SocialKit
     public static PlayGameServicesHandler Handler => PlayGameServicesHandler.Instance!;
     public static DesktopGameServices Client => DesktopGameServices.Instance!;
 
-    /// <summary>Runs frames until the first menu visit's sign-in page is up.</summary>
-    public static void WaitForFirstSignIn(GameSession g)
-        => Assert.True(g.Host.RunUntil(() => Pages.Shown == Pages.SignInPage, 600), "the first menu visit asked for no sign-in");
+    /// <summary>Runs frames until the first menu visit's sign-in (a silent one: no page) has answered.</summary>
+    public static void WaitForFirstVisitSignIn(GameSession g)
+        => Assert.True(g.Host.RunUntil(() => Logged(g, "Authentication response :: "), 600), "the first menu visit started no sign-in");
+
+    /// <summary>The menu's sign-in button, pressed: its sign-in page is up.</summary>
+    public static void PressSignIn(GameSession g)
+    {
+        Registration.Live(MenuManager_Bus.staticscript_menuMgr)!.OnGplusButtonClick();
+        Assert.Same(Pages.SignInPage, Pages.Shown);
+    }
 
     /// <summary>Answers the sign-in page on screen with a name, as the player would: typing it and pressing Enter.</summary>
     public static void SignInAs(GameSession g, string name)
@@ -41,10 +48,11 @@ internal static class SocialKit
         g.Host.Step(2);
     }
 
-    /// <summary>A fresh menu visit's automatic sign-in, accepted under <paramref name="name"/>.</summary>
+    /// <summary>After the first menu visit, signed in from the menu's button under <paramref name="name"/>.</summary>
     public static void SignedIn(GameSession g, string name)
     {
-        WaitForFirstSignIn(g);
+        WaitForFirstVisitSignIn(g);
+        PressSignIn(g);
         SignInAs(g, name);
         Assert.True(Handler.IsSignedIn);
     }

@@ -67,10 +67,10 @@ public class SocialTests
         Assert.False(SocialKit.Logged(g, "no id: skipped"));
         Assert.True(SocialKit.Logged(g, "pushState.subscriptionStatus.subscribed : True"));
 
-        // The banners come one after the other; a click on the data folder's opens it.
+        // The banners come one after the other; OPEN on the data folder's opens it.
         int money = SocialKit.Money, coins = PreferenceStore.GetInt("CoinsHave");
         Assert.True(g.Host.RunUntil(() => push.Banner?.Id == 3, 60 * 20));
-        Assert.True(g.Host.Click(push.BannerObject!));
+        Assert.True(g.Host.Click(push.OpenButton!.gameObject));
         g.Host.Step(2);
         Assert.True(SocialKit.Logged(g, "Notification opened :: Free coins for you"));
         Assert.True(SocialKit.Logged(g, "Package Name :: com.busline.citytour"));
