@@ -36,6 +36,8 @@ public class SocialButtonEvents : Component
     public static SocialButtonEvents? Instance => Registration.Live(_instance);
 
     private bool _popupShown;
+    // Where the buttons stand as built: the ones still shown close up into the first places.
+    private System.Numerics.Vector2[]? _places;
 
     protected override void Awake() => _instance = this;
 
@@ -83,6 +85,8 @@ public class SocialButtonEvents : Component
     /// <summary>Used buttons hidden, the others shown with their offer ("Like for 1000 coins").</summary>
     public void SetBtnEnableStatus()
     {
+        _places ??= socialButtons.Select(b => b != null ? b.gameObject.GetComponent<RectTransform>()?.anchoredPosition ?? default : default).ToArray();
+        int place = 0;
         for (int i = 0; i < socialButtons.Length && i < socialButtonStatus.Length; i++)
         {
             var button = socialButtons[i];
@@ -91,6 +95,8 @@ public class SocialButtonEvents : Component
             bool used = PreferenceStore.HasKey(key) && bool.TryParse(PreferenceStore.GetString(key), out bool done) && done;
             button.gameObject.SetActive(!used);
             if (used) continue;
+            if (button.gameObject.GetComponent<RectTransform>() is { } rect) rect.anchoredPosition = _places[place];
+            place++;
             var label = button.gameObject.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
                 label.text = string.Format(CultureInfo.InvariantCulture, socailText, i < targetTexts.Length ? targetTexts[i] : "", socialBonus[i]);
