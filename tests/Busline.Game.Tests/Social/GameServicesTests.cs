@@ -227,4 +227,17 @@ public class GameServicesTests
         g.Host.Step(2);
         Assert.Equal(new HashSet<string> { "ach_last_bus", "ach_all_buses" }, DesktopGameServices.Unlocked().Keys.ToHashSet());
     }
+
+    [Fact]
+    public void TheServersLeaderboardIsShownOnlyAsCheckedText()
+    {
+        using var odd = new OddServer(path => path.StartsWith("/games/leaderboard/", StringComparison.Ordinal)
+            ? """{ "scores": [ { "rank": 1, "name": "<size=400>Evil\nline", "score": 9000 }, { "rank": 2, "name": "Zoë", "score": 10 } ] }"""
+            : "not for you");
+        using var g = SocialKit.StartToMenu(odd.Origin);
+        SocialKit.SignedIn(g, "Fay");
+        SocialKit.Handler.ShowLeaderBoard();
+        Assert.True(ServicesSession.RunUntil(g, () => SocialKit.Pages.ShownTexts.Contains("2.  Zoë   10"), 10));
+        Assert.Contains("1.  ?   9,000", SocialKit.Pages.ShownTexts);
+    }
 }
