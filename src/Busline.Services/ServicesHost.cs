@@ -196,6 +196,8 @@ public static class ServicesHost
             };
         });
 
+        GameServices.Map(app, store, data, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Busline.Services.Games"));
+
         app.MapGet("/stats/ads", () => Results.Json(new
         {
             ads = store.AdStats(data.Networks.Slots.Select(s => (s.Network, s.Kind)))
@@ -221,7 +223,7 @@ public static class ServicesHost
         return null;
     }
 
-    private static async Task<(IFormCollection? Form, IResult? Problem)> ReadForm(HttpRequest req)
+    internal static async Task<(IFormCollection? Form, IResult? Problem)> ReadForm(HttpRequest req)
     {
         if (!req.HasFormContentType)
             return (null, Error(400, "expected a form (application/x-www-form-urlencoded or multipart/form-data)"));

@@ -49,6 +49,19 @@ public sealed class ServicesStore : IDisposable
                 served_at TEXT NOT NULL,
                 result TEXT,
                 reported_at TEXT);
+            CREATE TABLE IF NOT EXISTS scores (
+                player TEXT NOT NULL,
+                board TEXT NOT NULL,
+                name TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                at TEXT NOT NULL,
+                PRIMARY KEY (player, board));
+            CREATE INDEX IF NOT EXISTS scores_by_board ON scores (board, score DESC, at);
+            CREATE TABLE IF NOT EXISTS achievements (
+                player TEXT NOT NULL,
+                achievement TEXT NOT NULL,
+                at TEXT NOT NULL,
+                PRIMARY KEY (player, achievement));
             """);
     }
 
@@ -184,6 +197,69 @@ public sealed class ServicesStore : IDisposable
                 Row(reader.GetString(0), reader.GetString(1)).Item2[reader.GetString(2)] = reader.GetInt64(3);
 
         return order.Select(k => new AdCounts(k.Item1, k.Item2, rows[k].Requests, rows[k].Reports)).ToList();
+    }
+
+    /// <summary>
+    /// Keeps a player's best score on a board (with the time it was set) and the name they go by
+    /// now; gives back the best and whether this score beat it.
+    /// </summary>
+    public (long Best, bool Improved) SubmitScore(string player, string name, string board, long score)
+    {
+        using var db = Open();
+        using var tx = db.BeginTransaction();
+        using var find = Command(db, "SELECT score FROM scores WHERE player = $p AND board = $b", ("$p", player), ("$b", board));
+        find.Transaction = tx;
+        long? before = find.ExecuteScalar() as long?;
+        bool improved = before is null || score > before.Value;
+        if (improved)
+            Execute(db, """
+                INSERT INTO scores (player, board, name, score, at) VALUES ($p, $b, $n, $s, $at)
+                ON CONFLICT (player, board) DO UPDATE SET name = excluded.name, score = excluded.score, at = excluded.at
+                """, tx, ("$p", player), ("$b", board), ("$n", name), ("$s", score), ("$at", Now()));
+        else
+            Execute(db, "UPDATE scores SET name = $n WHERE player = $p AND board = $b", tx, ("$n", name), ("$p", player), ("$b", board));
+        tx.Commit();
+        return (improved ? score : before!.Value, improved);
+    }
+
+    /// <summary>The best <paramref name="top"/> of a board: higher scores first, an equal score set earlier first.</summary>
+    public IReadOnlyList<BoardEntry> TopScores(string board, int top)
+    {
+        using var db = Open();
+        using var cmd = Command(db, "SELECT player, name, score, at FROM scores WHERE board = $b ORDER BY score DESC, at, player LIMIT $n",
+            ("$b", board), ("$n", top));
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<BoardEntry>();
+        while (reader.Read())
+            rows.Add(new BoardEntry(rows.Count + 1, reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetString(3)));
+        return rows;
+    }
+
+    /// <summary>Unlocks an achievement for a player; false when it was unlocked already (the first time stays).</summary>
+    public bool Unlock(string player, string achievement)
+    {
+        using var db = Open();
+        using var cmd = Command(db, "INSERT INTO achievements (player, achievement, at) VALUES ($p, $a, $at) ON CONFLICT DO NOTHING",
+            ("$p", player), ("$a", achievement), ("$at", Now()));
+        return cmd.ExecuteNonQuery() == 1;
+    }
+
+    public IReadOnlyList<(string Id, string At)> Achievements(string player)
+    {
+        using var db = Open();
+        using var cmd = Command(db, "SELECT achievement, at FROM achievements WHERE player = $p ORDER BY at, achievement", ("$p", player));
+        using var reader = cmd.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        return rows;
+    }
+
+    private static void Execute(SqliteConnection db, string sql, SqliteTransaction tx, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(db, sql, args);
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
     }
 
     /// <summary>Lets go of the file (pooled connections keep it open otherwise).</summary>

@@ -232,6 +232,7 @@ public partial class PlayerManager : Component
                 Happiness(-10f);
                 ExperienceDeductedDisplay("-50 Experience Overspeeding");
                 MoneyDeductionDisplay("-50", PopRed);
+                Registration.Live(AchievementHandler.staticscript_AchHandler)?.TenFinesPaid();
             }
             else
             {
@@ -251,6 +252,7 @@ public partial class PlayerManager : Component
         Happiness(-50f);
         ExperienceDeductedDisplay("-50 Experience CRASH");
         MoneyDeductionDisplay("-50", PopRed);
+        Registration.Live(AchievementHandler.staticscript_AchHandler)?.RecklessDriver();
     }
 
     public void TrafficSignalBroken()
@@ -260,6 +262,7 @@ public partial class PlayerManager : Component
         Happiness(-75f);
         ExperienceDeductedDisplay("-250 Experience TRAFFIC LAW BROKEN");
         MoneyDeductionDisplay("-200", PopRed);
+        Registration.Live(AchievementHandler.staticscript_AchHandler)?.TenFinesPaid();
     }
 
     public void HarshBrakeApplied()

@@ -253,6 +253,7 @@ public class VehicleSelectionHandler : Component
             PreferenceStore.SetString(StaticVariables.sv_sprefBusUnlocked, new string(chars));
             buy.Commit();
         }
+        Registration.Live(AchievementHandler.staticscript_AchHandler)?.BusUnlocked(mi_busNumber, new string(chars), BusTotal);
         Registration.Live(MenuManager_Bus.staticscript_menuMgr)?.MoneyCheck();
         BusLockCheck();
     }
@@ -291,6 +292,7 @@ public class VehicleSelectionHandler : Component
             chars[VideoBus] = '1';
             mstring_busLock = new string(chars);
             PreferenceStore.SetString(StaticVariables.sv_sprefBusUnlocked, mstring_busLock);
+            Registration.Live(AchievementHandler.staticscript_AchHandler)?.BusUnlocked(VideoBus, mstring_busLock, BusTotal);
             Registration.Live(MenuManager_Bus.staticscript_menuMgr)?.MoneyCheck();
             mg_Btn_5Videos?.SetActive(false);
             BusLockCheck();

@@ -25,6 +25,7 @@ public static class FlowScenes
         new GameObject("Startup").AddComponent<startscript>();
         BuildConfigurationObject();
         BuildLocalisationObject();
+        SocialServices.Build();
     }
 
     /// <summary>

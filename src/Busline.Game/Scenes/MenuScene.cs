@@ -476,10 +476,19 @@ public static class MenuScene
 
     private static GameObject BuildSocial(Transform root, MenuManager_Bus menu)
     {
-        var page = UiKit.Page(root, "SocialMediaPopup", "FOLLOW BUSLINE", out var card, 640f, 340f);
-        UiKit.Label(card, "Text", "News, new buses and new towns first.", 26, UiKit.Paper).At(0.5f, 0.5f, 0, -20, 560, 50);
-        UiKit.Button(card, "Facebook", "FACEBOOK PAGE", UiKit.Sky, menu, nameof(MenuManager_Bus.OpenSocialPage), null, 26f).At(0.5f, 1f, -130, -60, 240, 70);
-        UiKit.Button(card, "Close", "CLOSE", UiKit.Stop, menu, nameof(MenuManager_Bus.hideSocialMediaPopup), null, 26f).At(0.5f, 1f, 150, -60, 200, 70);
+        var page = UiKit.Page(root, "SocialMediaPopup", "FOLLOW BUSLINE", out var card, 640f, 560f);
+        UiKit.Label(card, "Text", "News, new buses and new towns first.", 26, UiKit.Paper).At(0.5f, 0f, 0, 122, 560, 44);
+        // Kept outside the pop-up, so that its routines and its refresh run while the pop-up is hidden.
+        var social = UiKit.Element(root, "SocialButtonEvents").AddComponent<SocialButtonEvents>();
+        social.popup = page;
+        social.socialButtons =
+        [
+            UiKit.Button(card, "Like", "Like for 1000 coins", Color.Bytes(59, 89, 152), social, nameof(SocialButtonEvents.LikeGame), null, 28f).At(0.5f, 0f, 0, 190, 440, 62),
+            UiKit.Button(card, "Subscribe", "Subscribe for 1000 coins", Color.Bytes(204, 32, 32), social, nameof(SocialButtonEvents.Subscribe), null, 28f).At(0.5f, 0f, 0, 264, 440, 62),
+            UiKit.Button(card, "Follow", "Follow for 1000 coins", Color.Bytes(29, 155, 240), social, nameof(SocialButtonEvents.Follow), null, 28f).At(0.5f, 0f, 0, 338, 440, 62),
+            UiKit.Button(card, "InstagramFollow", "Follow for 100 coins", Color.Bytes(193, 53, 132), social, nameof(SocialButtonEvents.InstagramFollow), null, 28f).At(0.5f, 0f, 0, 412, 440, 62),
+        ];
+        UiKit.Button(card, "Close", "CLOSE", UiKit.Stop, menu, nameof(MenuManager_Bus.hideSocialMediaPopup), null, 26f).At(0.5f, 1f, 0, -52, 200, 66);
         return page;
     }
 }

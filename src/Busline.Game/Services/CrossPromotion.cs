@@ -121,7 +121,7 @@ public class WebviewHandler : Component
         if (GameObject.FindObjectOfType<WebviewHandler>() == null) return false;
         if (StaticVariables.enum_menuState is not (eMenuState.Menu or eMenuState.Title)) return false;
         var menu = Registration.Live(MenuManager_Bus.staticscript_menuMgr);
-        return menu != null && menu.OpenPopUp == null;
+        return menu != null && menu.OpenPopUp == null && !GameServicesPages.IsOpen;
     }
 
     protected override void Update()

@@ -18,6 +18,9 @@ public static class GameSettings
     private static readonly Dictionary<string, string> Defaults = new(StringComparer.Ordinal)
     {
         ["FacebookPageUrl"] = "https://www.facebook.com/buslinegame",
+        ["YouTubeChannelUrl"] = "https://www.youtube.com/@buslinegame",
+        ["TwitterPageUrl"] = "https://twitter.com/buslinegame",
+        ["InstagramPageUrl"] = "https://www.instagram.com/buslinegame",
         ["PrivacyPolicyUrl"] = "https://busline.example.org/privacy",
         ["servicesBaseUrl"] = DefaultServicesBaseUrl,
     };

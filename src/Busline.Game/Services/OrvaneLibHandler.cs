@@ -65,7 +65,7 @@ public class OrvaneLibHandler : Component
     /// A dialog, the loading panel or the exit page is up, or one went away during this frame: the
     /// keys of this frame were the bridge's, and the game's own back and confirm keys leave them alone.
     /// </summary>
-    public static bool IsModalOpen => Registration.Live(_instance) is { } b && (b.AnyModalShown || b._modalClosedFrame == Time.frameCount);
+    public static bool IsModalOpen => (Registration.Live(_instance) is { } b && (b.AnyModalShown || b._modalClosedFrame == Time.frameCount)) || GameServicesPages.IsOpen;
 
     /// <summary>The app's display name, first in shared posts and notifications.</summary>
     public static string ProductName => GameSettings.Get("GameName", "Busline");

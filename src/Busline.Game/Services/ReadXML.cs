@@ -29,9 +29,9 @@ public class AdIDs : Component
     public string admobIntersitialID = "", admobVideoID = "";
     public string nimbraVideoAdID = "";
     public string vungleVideoID = "";
-    public string leaderBoardID = "";
-    public string[] achievementIDs = Array.Empty<string>();
-    public string onesignalAppId = "";
+    public string leaderBoardID = GameSettings.Get("leaderBoardID", GameServicesCatalogue.DefaultLeaderboardId);
+    public string[] achievementIDs = (string[])GameServicesCatalogue.DefaultAchievementIds.Clone();
+    public string onesignalAppId = GameSettings.Get("onesignalAppId", "b7f3c2a1-5e4d-4c3b-9a8f-0b5e11fe0001");
 }
 
 /// <summary>

@@ -605,11 +605,17 @@ public class PlayerManagerTests
         PreferenceStore.SetInt("prefsUnlockedLevels_theme2", unlocked2);
         lock (g.LogLines) g.LogLines.Clear();
         p.CheckAchievement();
+        // Each milestone writes its line (the two theme milestones share theirs).
+        var lineOf = new Dictionary<string, string>
+        {
+            ["OneKExp"] = "1k exp", ["FiveKExp"] = "5k exp", ["FifteenKExp"] = "15k exp", ["LevelOneComplete"] = "Good pupil Achievement",
+            ["ThemeOneComplete"] = "City bus Driver", ["ThemeTwoComplete"] = "City bus Driver",
+        };
         string[] reported;
         lock (g.LogLines)
-            reported = g.LogLines.Where(l => l.Contains("AchievementHandler."))
-                .Select(l => l.Split("AchievementHandler.")[1].Split(':')[0]).ToArray();
-        Assert.Equal(expected, string.Join(" ", reported));
+            reported = g.LogLines.Where(l => l.StartsWith("[Debug] ", StringComparison.Ordinal)).Select(l => l["[Debug] ".Length..])
+                .Where(lineOf.ContainsValue).ToArray();
+        Assert.Equal(expected.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(m => lineOf[m]), reported);
     }
 
     [Theory]
