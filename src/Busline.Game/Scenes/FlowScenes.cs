@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Rendering;
 using Busline.Engine.UI;
+using Busline.Game.Audio;
 
 namespace Busline.Game.Scenes;
 
@@ -24,6 +25,7 @@ public static class FlowScenes
         UiKit.Label(canvas.transform, "Subtitle", "City bus driving", 34, UiKit.Paper).At(0.5f, 0.6f, 0, 0, 900, 60);
         new GameObject("Startup").AddComponent<startscript>();
         BuildConfigurationObject();
+        SoundKit.Build();
     }
 
     /// <summary>
@@ -85,6 +87,10 @@ public static class FlowScenes
         ls.ProgressBar = bar;
         ls.mtext_Load = label;
         ls.mrect_busPosition = busMark.Rect();
+        SoundKit.Build();
+        var hum = canvas.AddComponent<SoundCue>();
+        hum.cue = nameof(SoundManager.LoadingPage);
+        hum.atSceneStart = true;
         yield return 1f;
     }
 }

@@ -40,6 +40,7 @@ public static class LevelScene
             yield return 0.02f + 0.1f * (i + 1) / BusCount;
         }
         var mgr = BuildControls(style, buses, out var follow);
+        Audio.SoundKit.Build();
         LevelUi.Refs? ui = null;
         foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r, pictures))
             yield return 0.12f + 0.03f * done;
@@ -174,6 +175,7 @@ public static class LevelScene
         var bus = BusFactory.CreateTemplate(number);
         bus.GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
         if (style.IsNight) BusFactory.SetNightLights(bus, true);
+        bus.AddComponent<Audio.BusSounds>();
         return bus;
     }
 
