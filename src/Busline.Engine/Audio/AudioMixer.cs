@@ -37,6 +37,7 @@ public sealed class AudioMixer
         SampleRate = sampleRate;
         _voices = new Voice[Math.Max(1, voices)];
         _glide = 1f - MathF.Exp(-1f / (GainGlideSeconds * sampleRate));
+        _limiterRelease = 1f - MathF.Exp(-1f / (0.15f * sampleRate));
     }
 
     public int SampleRate { get; }
@@ -135,13 +136,23 @@ public sealed class AudioMixer
                 if (_voices[i].Active) MixVoice(ref _voices[i], output);
             SamplesMixed += output.Length;
         }
+        // A peak limiter on the sum: it ducks at once when many sounds pile up and recovers over
+        // a fraction of a second, so the sum is never cut off at full scale.
+        float lim = _limiterGain;
         for (int i = 0; i < output.Length; i++)
         {
-            float s = output[i];
-            if (s > 1f) output[i] = 1f;
-            else if (s < -1f) output[i] = -1f;
+            float s = output[i], a = MathF.Abs(s) * lim;
+            if (a > LimiterCeiling) lim = LimiterCeiling / MathF.Abs(s);
+            else lim += (1f - lim) * _limiterRelease;
+            output[i] = Math.Clamp(s * lim, -1f, 1f);
         }
+        _limiterGain = lim;
     }
+
+    /// <summary>The loudest the sum is let out, 0..1.</summary>
+    public const float LimiterCeiling = 0.95f;
+    private float _limiterGain = 1f;
+    private readonly float _limiterRelease;
 
     private void MixVoice(ref Voice v, Span<float> output)
     {
@@ -169,7 +180,8 @@ public sealed class AudioMixer
         }
         v.Position = pos;
         v.Step = step;
-        v.Gain = gain;
+        // Settled: land exactly (a gain gliding to zero for ever would end in denormal numbers, which are slow).
+        v.Gain = MathF.Abs(gain - target) < 1e-6f ? target : gain;
     }
 
     private double StepOf(AudioClip clip, float pitch) => Math.Clamp(pitch, 0.05f, 4f) * clip.frequency / (double)SampleRate;

@@ -51,18 +51,19 @@ public class SoundCue : Component
     public string cue = "";
     /// <summary>Also when the scene starts with this object active (otherwise only on later activations).</summary>
     public bool atSceneStart;
-    private bool _started;
+    private bool _pending;
 
     protected override void OnEnable()
     {
         // Becoming active with the scene waits for the scene to start, when its SoundManager is there.
-        if (_started) Fire();
+        if (Registration.Live(SoundManager.staticscript_soundMgr) is { started: true }) Fire();
+        else _pending = atSceneStart;
     }
 
     protected override void Start()
     {
-        _started = true;
-        if (atSceneStart) Fire();
+        if (_pending) Fire();
+        _pending = false;
     }
 
     private void Fire()

@@ -35,8 +35,12 @@ public partial class SoundManager : Component
         if (ReferenceEquals(staticscript_soundMgr, this)) Registration.Clear(ref staticscript_soundMgr);
     }
 
+    /// <summary>True once the scene has started (what a scene's sound bindings wait for).</summary>
+    public bool started { get; private set; }
+
     protected override void Start()
     {
+        started = true;
         if (SceneManager.GetActiveScene().name == "Menu") { MenuMusic(); return; }
         if (Registration.Live(GameManager_Bus.staticscript_gameMgr) != null) InGameMusic();
     }

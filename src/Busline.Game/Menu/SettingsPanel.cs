@@ -45,6 +45,7 @@ public class SettingsPanel : Component
         Switch.mImg_source = SoundIcon;
         Switch.msprite_soundOn = UiArt.Icon(IconKind.SoundOn);
         Switch.msprite_soundOff = UiArt.Icon(IconKind.SoundOff);
+        Switch.checkButtonshow();
         y += RowHeight;
         Row(general, "LanguageRow", "Language", y);
         Language = UiControls.CreateDropdown(general, "Language", new[] { "English" }, 0, new Vector2(170, 46), 22f);
