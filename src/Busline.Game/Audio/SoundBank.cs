@@ -16,10 +16,11 @@ public static class SoundBank
         HappyChime = "passenger_happy", SadBuzz = "passenger_sad", StopBell = "bus_stop_bell", Coins = "coins",
         Penalty = "penalty_buzzer", Engine = "bus_engine", Horn = "bus_horn";
 
+    /// <summary>Every sound, in the order <see cref="WarmUp"/> makes them: what the first screens play first.</summary>
     public static readonly string[] Names =
     {
-        MenuMusic, LevelMusic, Click, Whoosh, LoadingHum, LevelWin, LevelFail, DoorOpen, DoorClose,
-        HappyChime, SadBuzz, StopBell, Coins, Penalty, Engine, Horn,
+        Click, MenuMusic, Whoosh, LoadingHum, Coins, Engine, Horn, LevelMusic, DoorOpen, DoorClose,
+        HappyChime, SadBuzz, StopBell, Penalty, LevelWin, LevelFail,
     };
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Names.ToDictionary(n => n, n => new Lazy<AudioClip>(() => Make(n)));
@@ -27,8 +28,13 @@ public static class SoundBank
     /// <summary>The clip named so (made now if it has not been yet).</summary>
     public static AudioClip Get(string name) => Clips.TryGetValue(name, out var c) ? c.Value : throw new ArgumentException($"No sound '{name}'.", nameof(name));
 
-    /// <summary>Makes every clip on a worker, the music first; asking for one meanwhile waits for just that one.</summary>
-    public static Task WarmUp() => Task.Run(() =>
+    /// <summary>The clip if it has been made already, else null (never waits).</summary>
+    public static AudioClip? TryGet(string name) => Clips.TryGetValue(name, out var c) && c.IsValueCreated ? c.Value : null;
+
+    private static Task? s_warmUp;
+
+    /// <summary>Makes every clip on a worker (once a run); asking for one meanwhile waits for that one only.</summary>
+    public static Task WarmUp() => s_warmUp ??= Task.Run(() =>
     {
         var clock = Stopwatch.StartNew();
         foreach (var n in Names) _ = Get(n);

@@ -37,7 +37,9 @@ public static class SoundKit
         var go = new GameObject("audio_" + name);
         go.transform.SetParent(parent.transform, false);
         var s = go.AddComponent<AudioSource>();
-        s.clip = SoundBank.Get(clip);
+        // Made on a worker while the first screens show: a sound not made yet is fetched when first played.
+        s.clip = SoundBank.TryGet(clip);
+        go.AddComponent<SoundBankClip>().clipName = clip;
         s.volume = volume;
         s.loop = loop;
         s.group = group;
@@ -88,5 +90,19 @@ public class MenuStateCue : Component
         _last = now;
         if (Array.IndexOf(states, now) >= 0 && cue.Length > 0)
             Registration.Live(SoundManager.staticscript_soundMgr)?.gameObject.SendMessage(cue);
+    }
+}
+
+/// <summary>Which of the <see cref="SoundBank"/>'s sounds the audio source on this object plays.</summary>
+public class SoundBankClip : Component
+{
+    public string clipName = "";
+
+    /// <summary>Gives the source its clip if it has none yet (waiting for it to be made, if need be).</summary>
+    public static void Resolve(AudioSource source)
+    {
+        if (source.clip != null) return;
+        var name = source.GetComponent<SoundBankClip>()?.clipName;
+        if (!string.IsNullOrEmpty(name)) source.clip = SoundBank.Get(name);
     }
 }

@@ -54,7 +54,9 @@ public partial class SoundManager : Component
 
     private static void Restart(AudioSource? source)
     {
-        if (Exists(source)) source!.Play();
+        if (!Exists(source)) return;
+        Audio.SoundBankClip.Resolve(source!);
+        source!.Play();
     }
 
     public void MenuMusic() => Restart(audio_menu);

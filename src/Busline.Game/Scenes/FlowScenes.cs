@@ -25,6 +25,7 @@ public static class FlowScenes
         UiKit.Label(canvas.transform, "Subtitle", "City bus driving", 34, UiKit.Paper).At(0.5f, 0.6f, 0, 0, 900, 60);
         new GameObject("Startup").AddComponent<startscript>();
         BuildConfigurationObject();
+        SoundBank.WarmUp();
         SoundKit.Build();
     }
 
