@@ -63,7 +63,7 @@ public sealed class AudioMixer
             v.Loop = loop;
             v.Active = true;
             v.Releasing = false;
-            v.Generation = (v.Generation + 1) & 0xFFFFFF;
+            v.Generation = (v.Generation + 1) & 0x7FFFFF; // a handle stays positive
             v.StartedAt = ++_starts;
             return slot | (v.Generation << 8);
         }

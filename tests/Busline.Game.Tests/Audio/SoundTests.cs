@@ -78,6 +78,17 @@ public class SoundTests
         Assert.Contains(SoundBank.Whoosh, Heard(g, menu.ThemeSelectionIn));
         Assert.Contains(SoundBank.Whoosh, Heard(g, menu.LevelSelectionIn));
 
+        // The settings' volumes reach the two groups at once, the playing music included.
+        float own = Sound.audio_menu!.volume;
+        PlayerSettings.SetMusic(40);
+        PlayerSettings.SetEffects(0);
+        Assert.Equal(own * 0.4f, Sound.audio_menu.effectiveVolume, 4);
+        Assert.Equal(0f, Heard(g, Sound.ButtonSound).Count == 1 ? g.Host.Audio.Plays[^1].EffectiveVolume : -1f);
+        PlayerSettings.SetEffects(100);
+        // The horn's key and button are kept for it: no pedal can take them.
+        Assert.False(PlayerSettings.Bind(PlayerSettings.DrivingAction.GasKey, DriverControls.HornKey));
+        Assert.False(PlayerSettings.Bind(PlayerSettings.DrivingAction.BrakeButton, DriverControls.HornButton));
+
         g.EnterLevelScene(SceneNames.Theme1, 1, 1);
         g.WaitForScene(SceneNames.Loading);
         g.Host.Step();
