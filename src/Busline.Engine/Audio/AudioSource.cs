@@ -33,6 +33,7 @@ public class AudioSource : Component
     /// <summary>The volume it is heard at: own, group and master together.</summary>
     public float effectiveVolume => Math.Clamp(volume, 0f, 1f) * AudioEngine.GroupVolume(group) * Math.Clamp(AudioListener.volume, 0f, 1f);
 
+    /// <summary>Starts the clip from its beginning; a source that is disabled or on an inactive object stays silent.</summary>
     public void Play()
     {
         if (clip == null)

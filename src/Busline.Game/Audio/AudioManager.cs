@@ -23,10 +23,7 @@ public class AudioManager : Component
         checkButtonshow();
     }
 
-    protected override void OnDisable()
-    {
-        if (ReferenceEquals(staticscript_audio, this)) Registration.Clear(ref staticscript_audio);
-    }
+    protected override void OnDisable() => Registration.Clear(ref staticscript_audio);
 
     protected override void Start()
     {

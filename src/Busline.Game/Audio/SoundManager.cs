@@ -30,10 +30,7 @@ public partial class SoundManager : Component
         ApplyVolumes();
     }
 
-    protected override void OnDisable()
-    {
-        if (ReferenceEquals(staticscript_soundMgr, this)) Registration.Clear(ref staticscript_soundMgr);
-    }
+    protected override void OnDisable() => Registration.Clear(ref staticscript_soundMgr);
 
     /// <summary>True once the scene has started (what a scene's sound bindings wait for).</summary>
     public bool started { get; private set; }
