@@ -106,3 +106,24 @@ public class SoundBankClip : Component
         if (!string.IsNullOrEmpty(name)) source.clip = SoundBank.Get(name);
     }
 }
+
+/// <summary>Scene binding: a sound when the level's state turns to <see cref="to"/> (unless it comes back from <see cref="notFrom"/>).</summary>
+public class GameStateCue : Component
+{
+    public eGameState to = eGameState.BusStop;
+    public eGameState notFrom = eGameState.Pause;
+    public string cue = "";
+    private eGameState _last;
+
+    protected override void Start() => _last = StaticVariables.enum_gameState;
+
+    protected override void Update()
+    {
+        var now = StaticVariables.enum_gameState;
+        if (now == _last) return;
+        var from = _last;
+        _last = now;
+        if (now == to && from != notFrom && cue.Length > 0)
+            Registration.Live(SoundManager.staticscript_soundMgr)?.gameObject.SendMessage(cue);
+    }
+}

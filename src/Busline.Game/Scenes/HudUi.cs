@@ -84,8 +84,6 @@ public static class HudUi
 
         // Door buttons, centre right (hidden until the bus stands at a stop).
         player.mg_doorOpen = DoorButton(playArea, "DoorOpen", "OPEN DOOR", IconKind.DoorOpen, UiKit.Go, player, nameof(PlayerManager.OpenDoor));
-        // The stop's bell rings as the door button comes up.
-        player.mg_doorOpen.AddComponent<Audio.SoundCue>().cue = nameof(SoundManager.BusStop);
         player.mg_doorClose = DoorButton(playArea, "DoorClose", "CLOSE DOOR", IconKind.DoorClose, UiKit.Sky, player, nameof(PlayerManager.LeaveBusStop));
 
         // The gear buttons of the driving controls: brighter while selected.
