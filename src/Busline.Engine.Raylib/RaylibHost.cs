@@ -135,6 +135,8 @@ public static class RaylibHost
                 _ui.Dispose();
                 _scene.Dispose();
                 _textures.Dispose();
+                RaylibAudio.Close();
+                Audio.AudioEngine.Output = new Audio.SilentAudioOutput();
                 RL.CloseWindow();
             }
         }
@@ -167,6 +169,7 @@ public static class RaylibHost
             SceneTable.ReadyToShow = _scene.ReadyToShow;
             _ui.Load();
             GpuTextures.WarmUp();
+            Audio.AudioEngine.Output = RaylibAudio.Open();
             Application.isHeadless = false;
             Application.ClipboardWriter = static text => RL.SetClipboardText(text);
             Screen.SetSize(RL.GetScreenWidth(), RL.GetScreenHeight());

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Busline.Engine.Audio;
 using Busline.Engine.UI;
 
 namespace Busline.Engine.Hosting;
@@ -17,7 +18,12 @@ public sealed class HeadlessHost
         Application.isHeadless = true;
         World.Current.GetSystem<EventSystem>();
         RealTimeLoads = false;
+        // No sound device: what plays is recorded, on the game's clock.
+        AudioEngine.Reset(Audio);
     }
+
+    /// <summary>Every sound started while this host runs, with the volume it was heard at.</summary>
+    public RecordingAudioOutput Audio { get; } = new();
 
     /// <summary>Milliseconds of a frame's load budget that one build step counts for, unless <see cref="RealTimeLoads"/>.</summary>
     public const double LoadStepMs = 2.0;

@@ -14,6 +14,8 @@ public static class DriverControls
 {
     public static bool GasHeld;
     public static bool BrakeHeld;
+    /// <summary>The on-screen horn button is held.</summary>
+    public static bool HornHeld;
     /// <summary>-1 full left .. 1 full right, from the on-screen steering wheel or steer buttons.</summary>
     public static float Steer;
 
@@ -22,7 +24,7 @@ public static class DriverControls
 
     public static void Reset()
     {
-        GasHeld = BrakeHeld = false;
+        GasHeld = BrakeHeld = HornHeld = false;
         Steer = SteerFromButtons = SteerFromWheel = 0f;
     }
 
@@ -37,6 +39,13 @@ public static class DriverControls
     /// <summary>Keys and stick steer this much of full lock (0.3 to 1.5; 1 is full lock).</summary>
     public static float SteerSensitivity = 1f;
     public const float MinSensitivity = 0.3f, MaxSensitivity = 1.5f;
+
+    /// <summary>The horn's key and gamepad button (fixed: no pedal may be bound to them).</summary>
+    public const KeyCode HornKey = KeyCode.H;
+    public const GamepadButton HornButton = GamepadButton.LeftShoulder;
+
+    /// <summary>The horn asked for by its on-screen button, key or gamepad button.</summary>
+    public static bool HornWanted() => HornHeld || Input.GetKey(HornKey) || Input.GetGamepadButton(HornButton);
 
     /// <summary>Every binding back to the game's defaults.</summary>
     public static void DefaultBindings()
@@ -219,4 +228,12 @@ public class SteerButtonControl : Component, IPointerDownHandler, IPointerUpHand
         DriverControls.SteerFromButtons = _held ? direction : 0f;
         DriverControls.UpdateSteer();
     }
+}
+
+/// <summary>The on-screen horn: sounds while a pointer is down on it.</summary>
+public class HornButtonControl : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public void OnPointerDown(PointerEventData e) => DriverControls.HornHeld = true;
+    public void OnPointerUp(PointerEventData e) => DriverControls.HornHeld = false;
+    protected internal override void OnDisable() => DriverControls.HornHeld = false;
 }

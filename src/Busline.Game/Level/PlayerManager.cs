@@ -345,6 +345,7 @@ public partial class PlayerManager : Component
     {
         PenaltiesTaken++;
         PenaltyKinds[_minusExp] = PenaltyKinds.TryGetValue(_minusExp, out int seen) ? seen + 1 : 1;
+        Registration.Live(SoundManager.staticscript_soundMgr)?.Penalty();
         if (mText_popTexts == null) return;
         mText_popTexts.text = Loc.Text(_minusExp);
         Tween.ScaleTo(mText_popTexts.gameObject, PopIn(nameof(ExperienceDeductedRemove)));

@@ -18,6 +18,8 @@ public class SettingsPanel : Component
     public MenuManager_Bus? Menu;
     public Text? SoundText;
     public Image? SoundIcon;
+    /// <summary>The sound button's switch.</summary>
+    public AudioManager? Switch;
     public Dropdown? Language;
     public Slider? Music, Effects, Resolution, Steering;
     public Toggle? FullScreen;
@@ -39,6 +41,12 @@ public class SettingsPanel : Component
         var sound = UiKit.Button(general, "Sound", "ON", UiKit.Go, this, nameof(ToggleSound), null, 22f, UiArt.Icon(IconKind.SoundOn)).At(0f, 0f, 300, y, 170, 46);
         SoundText = sound.transform.Find("Text")!.gameObject.GetComponent<Text>();
         SoundIcon = sound.transform.Find("Icon")!.gameObject.GetComponent<Image>();
+        // The switch itself: its picture shows what a press will do.
+        Switch = sound.gameObject.AddComponent<AudioManager>();
+        Switch.mImg_source = SoundIcon;
+        Switch.msprite_soundOn = UiArt.Icon(IconKind.SoundOn);
+        Switch.msprite_soundOff = UiArt.Icon(IconKind.SoundOff);
+        Switch.checkButtonshow();
         y += RowHeight;
         Row(general, "LanguageRow", "Language", y);
         Language = UiControls.CreateDropdown(general, "Language", Loc.LanguageNames, 0, new Vector2(170, 46), 22f);
@@ -109,7 +117,8 @@ public class SettingsPanel : Component
 
     public void ToggleSound()
     {
-        StaticVariables.sv_bsound = !StaticVariables.sv_bsound;
+        if (Switch != null) Switch.SoundClick();
+        else StaticVariables.sv_bsound = !StaticVariables.sv_bsound;
         Refresh();
     }
 
@@ -166,7 +175,6 @@ public class SettingsPanel : Component
     private void Refresh()
     {
         if (SoundText != null) SoundText.text = Loc.Text(StaticVariables.sv_bsound ? "ON" : "OFF");
-        if (SoundIcon != null) SoundIcon.sprite = UiArt.Icon(StaticVariables.sv_bsound ? IconKind.SoundOn : IconKind.SoundOff);
         var img = SoundText?.transform.parent?.gameObject.GetComponent<Image>();
         if (img != null) img.color = StaticVariables.sv_bsound ? UiKit.Go : UiKit.Stop;
         if (MusicValue != null) MusicValue.text = PlayerSettings.MusicVolume.ToString(CultureInfo.InvariantCulture);

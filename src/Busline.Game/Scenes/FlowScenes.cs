@@ -2,6 +2,7 @@ using System.Numerics;
 using Busline.Engine;
 using Busline.Engine.Rendering;
 using Busline.Engine.UI;
+using Busline.Game.Audio;
 
 namespace Busline.Game.Scenes;
 
@@ -26,6 +27,8 @@ public static class FlowScenes
         BuildConfigurationObject();
         BuildLocalisationObject();
         SocialServices.Build();
+        SoundBank.WarmUp();
+        SoundKit.Build();
     }
 
     /// <summary>
@@ -100,6 +103,10 @@ public static class FlowScenes
         ls.ProgressBar = bar;
         ls.mtext_Load = label;
         ls.mrect_busPosition = busMark.Rect();
+        SoundKit.Build();
+        var hum = canvas.AddComponent<SoundCue>();
+        hum.cue = nameof(SoundManager.LoadingPage);
+        hum.atSceneStart = true;
         yield return 1f;
     }
 }

@@ -40,6 +40,11 @@ public static class LevelScene
             yield return 0.02f + 0.1f * (i + 1) / BusCount;
         }
         var mgr = BuildControls(style, buses, out var follow);
+        // The stop's bell rings as the bus comes to stand at a stop.
+        var bell = Audio.SoundKit.Build().gameObject.AddComponent<Audio.GameStateCue>();
+        bell.to = eGameState.BusStop;
+        bell.notFrom = eGameState.Pause;
+        bell.cue = nameof(SoundManager.BusStop);
         LevelUi.Refs? ui = null;
         foreach (float done in LevelUi.BuildInSteps(mgr, theme, follow, r => ui = r, pictures))
             yield return 0.12f + 0.03f * done;
@@ -174,6 +179,7 @@ public static class LevelScene
         var bus = BusFactory.CreateTemplate(number);
         bus.GetComponent<Busline.Engine.Vehicles.VehicleController>()!.playerControlled = true;
         if (style.IsNight) BusFactory.SetNightLights(bus, true);
+        bus.AddComponent<Audio.BusSounds>();
         return bus;
     }
 

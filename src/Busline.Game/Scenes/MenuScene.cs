@@ -29,6 +29,9 @@ public static class MenuScene
         var menuObj = new GameObject("MenuManager");
         var menu = menuObj.AddComponent<MenuManager_Bus>();
         menu.mt_rotate = turntable;
+        var selectionSound = Audio.SoundKit.Build().gameObject.AddComponent<Audio.MenuStateCue>();
+        selectionSound.states = new[] { eMenuState.ThemeSelection, eMenuState.LevelSelection };
+        selectionSound.cue = nameof(SoundManager.SelectionPage);
 
         menu.mImg_bg = UiKit.Panel(root, "Backdrop", Color.Bytes(14, 20, 36).WithAlpha(0f)).Fill();
         menu.mImg_bg.raycastTarget = false;

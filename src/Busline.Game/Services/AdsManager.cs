@@ -210,6 +210,7 @@ public partial class AdsManager : ReadXML
             add.Commit();
         }
         Registration.Live(MenuManager_Bus.staticscript_menuMgr)?.MoneyCheck();
+        if (addCoins > 0) Registration.Live(SoundManager.staticscript_soundMgr)?.Coins();
         if (addCoins > 0 && showToast) ShowToast(addCoins.ToString(CultureInfo.InvariantCulture) + " Coins added successfully");
         CoinsAddedEvent?.Invoke(total);
     }

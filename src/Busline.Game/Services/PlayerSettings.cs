@@ -73,8 +73,8 @@ public static class PlayerSettings
     /// <summary>The driving actions that can be bound.</summary>
     public enum DrivingAction { GasKey, BrakeKey, LeftKey, RightKey, GasButton, BrakeButton }
 
-    /// <summary>Keys no driving action may take: the menus, pause and the level's own buttons use them.</summary>
-    public static bool Reserved(KeyCode key) => key is KeyCode.Escape or KeyCode.Return or KeyCode.P or KeyCode.C or KeyCode.L or KeyCode.F11
+    /// <summary>Keys no driving action may take: the menus, pause and the level's own buttons (and the horn) use them.</summary>
+    public static bool Reserved(KeyCode key) => key is KeyCode.Escape or KeyCode.Return or KeyCode.P or KeyCode.C or KeyCode.L or KeyCode.F11 or KeyCode.H
         or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow or KeyCode.Space or KeyCode.None;
 
     /// <summary>Binds a key to a driving action; a key another action holds is swapped over to it. False for a reserved key.</summary>
@@ -91,13 +91,16 @@ public static class PlayerSettings
     /// <summary>Binds a gamepad button to gas or brake; the other pedal gets the old one if they would clash.</summary>
     public static bool Bind(DrivingAction action, GamepadButton button)
     {
-        if (action is not (DrivingAction.GasButton or DrivingAction.BrakeButton) || button is GamepadButton.Start or GamepadButton.Back) return false;
+        if (action is not (DrivingAction.GasButton or DrivingAction.BrakeButton) || ReservedButton(button)) return false;
         var other = action == DrivingAction.GasButton ? DrivingAction.BrakeButton : DrivingAction.GasButton;
         var old = action == DrivingAction.GasButton ? DriverControls.GasButton : DriverControls.BrakeButton;
         if ((other == DrivingAction.GasButton ? DriverControls.GasButton : DriverControls.BrakeButton) == button) SetButton(other, old);
         SetButton(action, button);
         return true;
     }
+
+    /// <summary>Gamepad buttons no pedal may take: pause, back and the horn.</summary>
+    public static bool ReservedButton(GamepadButton button) => button is GamepadButton.Start or GamepadButton.Back || button == DriverControls.HornButton;
 
     public static KeyCode KeyOf(DrivingAction action) => action switch
     {
@@ -172,5 +175,5 @@ public static class PlayerSettings
         => PreferenceStore.HasKey(key) && Enum.TryParse(PreferenceStore.GetString(key), out KeyCode k) && Enum.IsDefined(k) && !Reserved(k) ? k : fallback;
 
     private static GamepadButton Pad(string key, GamepadButton fallback)
-        => PreferenceStore.HasKey(key) && Enum.TryParse(PreferenceStore.GetString(key), out GamepadButton b) && Enum.IsDefined(b) ? b : fallback;
+        => PreferenceStore.HasKey(key) && Enum.TryParse(PreferenceStore.GetString(key), out GamepadButton b) && Enum.IsDefined(b) && !ReservedButton(b) ? b : fallback;
 }
