@@ -1,230 +1,179 @@
+using System.Numerics;
+using Busline.Engine.Text;
 using RL = Raylib_cs.Raylib;
-using RFont = Raylib_cs.Font;
+using RColor = Raylib_cs.Color;
+using RRect = Raylib_cs.Rectangle;
+using RTexture = Raylib_cs.Texture2D;
 using RTextureFilter = Raylib_cs.TextureFilter;
+using RPixelFormat = Raylib_cs.PixelFormat;
 
 namespace Busline.Engine.Raylib;
 
 /// <summary>
-/// One loaded typeface: the raylib font plus a codepoint table and advances, so text can be laid
-/// out and measured in managed code without calls or allocations.
+/// The glyphs text is drawn from: pages of one texture each, filled on demand with glyphs
+/// rasterised (by glyph id, from the shaped text) at <see cref="AtlasEm"/> pixels to the em and
+/// drawn scaled from there with mipmaps. Shared by the UI and the 3D text; made on the render
+/// thread once a window is open.
 /// </summary>
-internal sealed unsafe class FontFace
+internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    private const int TableSize = 0x2200;
-    private readonly int[] _table = new int[TableSize];
-    private readonly float[] _advance;
-    private readonly int _fallback;
+    /// <summary>Pixels to the em of the rasterised glyphs.</summary>
+    public const int AtlasEm = 64;
+    private const int PageSize = 1024;
+    // Empty pixels round every glyph, so that its neighbours do not bleed into it in the smaller mipmaps.
+    private const int Padding = 4;
 
-    public FontFace(RFont font, bool isDefault, string source)
+    public struct Entry
     {
-        Font = font;
-        IsDefault = isDefault;
-        Source = source;
-        BaseSize = font.BaseSize > 0 ? font.BaseSize : 10;
-        Array.Fill(_table, -1);
-        _advance = new float[font.GlyphCount];
-        // raylib spaces its built-in bitmap font by a tenth of the size.
-        float spacing = isDefault ? BaseSize / 10f : 0f;
-        _fallback = 0;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            var g = font.Glyphs[i];
-            _advance[i] = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) + spacing;
-            if ((uint)g.Value < TableSize && _table[g.Value] < 0) _table[g.Value] = i;
-            if (g.Value == '?') _fallback = i;
-        }
+        public int Page;
+        public RRect Source;
+        /// <summary>The bitmap's top-left corner from the pen on the baseline, atlas pixels (y down).</summary>
+        public float Left, Top;
+        /// <summary>Nothing to draw (a space, or a glyph too large for a page).</summary>
+        public bool Empty;
     }
 
-    public RFont Font { get; }
-    public bool IsDefault { get; }
-    public string Source { get; }
-    public float BaseSize { get; }
+    private static GlyphAtlas? s_shared;
+    public static GlyphAtlas Shared => s_shared ??= new GlyphAtlas();
 
-    /// <summary>True when the face has a glyph of its own for the codepoint.</summary>
-    public bool Has(int codepoint) => GlyphIndex(codepoint, out bool found) >= 0 && found;
+    private readonly Dictionary<long, Entry> _entries = new();
+    private readonly List<RTexture> _pages = new();
+    private readonly List<bool> _stale = new();
+    private readonly GlyphRasterizer _rasterizer = new();
+    private byte[] _upload = new byte[64 * 64 * 2];
+    private int _x, _y, _shelf;
+    private bool _anyStale;
 
-    private int GlyphIndex(int cp, out bool found)
+    /// <summary>Whether the page textures blend two mipmap levels (trilinear) or read one.</summary>
+    public bool BlendMipLevels { get; set; } = true;
+
+    public RTexture Page(int i) => _pages[i];
+
+    /// <summary>Rasterises the library's printable ASCII, regular and bold, so the first screens need no uploads.</summary>
+    public void WarmUp(FontLibrary library)
     {
-        if ((uint)cp < TableSize)
+        var shaped = new ShapedText();
+        var shaper = new TextShaper(library);
+        var ascii = new string(Enumerable.Range(0x21, 0x7E - 0x20).Select(c => (char)c).ToArray());
+        foreach (bool bold in new[] { false, true })
         {
-            int i = _table[cp];
-            found = i >= 0;
-            return found ? i : _fallback;
+            shaper.Shape(ascii, bold, shaped);
+            Ensure(shaped);
         }
-        for (int i = 0; i < Font.GlyphCount; i++)
-        {
-            if (Font.Glyphs[i].Value == cp) { found = true; return i; }
-        }
-        found = false;
-        return _fallback;
+        shaper.Dispose();
+        Commit();
     }
 
-    /// <summary>
-    /// Draws one glyph with its top-left line corner at <paramref name="position"/>, the way raylib
-    /// does, but finding the glyph in our table instead of searching the whole font.
-    /// </summary>
-    public void Draw(int codepoint, System.Numerics.Vector2 position, float size, Raylib_cs.Color tint)
+    /// <summary>Puts every glyph of the text in the atlas (the mipmaps follow at <see cref="Commit"/>).</summary>
+    public void Ensure(ShapedText text)
     {
-        int i = GlyphIndex(codepoint, out _);
-        if ((uint)i >= (uint)Font.GlyphCount) return;
-        float scale = size / BaseSize, pad = Font.GlyphPadding;
-        var rec = Font.Recs[i];
-        var glyph = Font.Glyphs[i];
-        var src = new Raylib_cs.Rectangle(rec.X - pad, rec.Y - pad, rec.Width + 2f * pad, rec.Height + 2f * pad);
-        var dst = new Raylib_cs.Rectangle(position.X + (glyph.OffsetX - pad) * scale, position.Y + (glyph.OffsetY - pad) * scale,
-            src.Width * scale, src.Height * scale);
-        RL.DrawTexturePro(Font.Texture, src, dst, System.Numerics.Vector2.Zero, 0f, tint);
+        var glyphs = text.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+            if (glyphs[i].Visible) Get(glyphs[i].Face!, glyphs[i].Glyph);
     }
 
-    /// <summary>How far the pen moves for the codepoint at a size (in the same units as the size).</summary>
-    public float Advance(int codepoint, float size)
+    /// <summary>Remakes the mipmaps of the pages that took new glyphs.</summary>
+    public void Commit()
     {
-        if (codepoint == '\t') return 4f * Advance(' ', size);
-        if (codepoint < 32) return 0f;
-        int i = GlyphIndex(codepoint, out _);
-        return (uint)i < (uint)_advance.Length ? _advance[i] * size / BaseSize : 0f;
-    }
-}
-
-/// <summary>
-/// The UI's typefaces: a scalable regular and bold face found on the system (or named by
-/// BUSLINE_FONT / BUSLINE_FONT_BOLD), rasterised once at a large size with every glyph of the
-/// languages we ship; raylib's built-in font only when no TrueType file can be found.
-/// </summary>
-internal sealed class Fonts : IDisposable
-{
-    /// <summary>Pixel size of the glyph atlas; text is drawn scaled from it with mipmapped filtering.</summary>
-    public const int AtlasSize = 72;
-
-    public FontFace Regular { get; private set; } = null!;
-    /// <summary>The bold face, or null when there is none (bold is then drawn twice, a pixel apart).</summary>
-    public FontFace? Bold { get; private set; }
-
-    private static readonly string[] RegularNames =
-    {
-        "DejaVuSans.ttf", "NotoSans-Regular.ttf", "LiberationSans-Regular.ttf", "FreeSans.ttf",
-        "arial.ttf", "Arial.ttf", "segoeui.ttf", "Verdana.ttf",
-    };
-
-    private static readonly string[] BoldNames =
-    {
-        "DejaVuSans-Bold.ttf", "NotoSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf",
-        "arialbd.ttf", "Arial Bold.ttf", "segoeuib.ttf", "Verdana Bold.ttf",
-    };
-
-    public void Load()
-    {
-        int[] codepoints = Codepoints();
-        string? regularPath = Environment.GetEnvironmentVariable("BUSLINE_FONT") is { Length: > 0 } env && File.Exists(env) ? env : Find(RegularNames);
-        string? boldPath = Environment.GetEnvironmentVariable("BUSLINE_FONT_BOLD") is { Length: > 0 } envB && File.Exists(envB) ? envB : Find(BoldNames);
-
-        Regular = LoadFace(regularPath, codepoints) ?? new FontFace(RL.GetFontDefault(), isDefault: true, "raylib built-in");
-        if (Regular.IsDefault) Log.Warning("No TrueType font found (set BUSLINE_FONT to a .ttf file); using the built-in bitmap font.");
-        Bold = LoadFace(boldPath, codepoints);
-        Log.Info($"UI fonts: {Regular.Source}; bold: {Bold?.Source ?? "none"}");
+        if (!_anyStale) return;
+        for (int i = 0; i < _pages.Count; i++)
+        {
+            if (!_stale[i]) continue;
+            var tex = _pages[i];
+            RL.GenTextureMipmaps(ref tex);
+            _pages[i] = tex;
+            _stale[i] = false;
+        }
+        _anyStale = false;
     }
 
-    private static FontFace? LoadFace(string? path, int[] codepoints)
+    public Entry Get(FontFace face, uint glyph)
     {
-        if (path == null) return null;
-        try
-        {
-            var font = RL.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (!RL.IsFontValid(font) || font.GlyphCount == 0 || font.Texture.Id == RL.GetFontDefault().Texture.Id)
-            {
-                Log.Warning($"Could not load the font {path}.");
-                return null;
-            }
-            RL.GenTextureMipmaps(ref font.Texture);
-            RL.SetTextureFilter(font.Texture, RTextureFilter.Trilinear);
-            return new FontFace(font, isDefault: false, path);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warning($"Could not load the font {path}: {e.Message}");
-            return null;
-        }
+        long key = ((long)face.Slot << 32) | glyph;
+        if (_entries.TryGetValue(key, out var e)) return e;
+        e = Add(face, glyph);
+        _entries.Add(key, e);
+        return e;
     }
 
-    /// <summary>Basic Latin, Latin-1, Latin Extended-A, Greek, Cyrillic and the punctuation and symbols the UI uses.</summary>
-    private static int[] Codepoints()
+    private Entry Add(FontFace face, uint glyph)
     {
-        var list = new List<int>();
-        void Range(int from, int to) { for (int c = from; c <= to; c++) list.Add(c); }
-        Range(0x20, 0x7E);
-        Range(0xA0, 0xFF);
-        Range(0x100, 0x17F);
-        Range(0x370, 0x3FF);
-        Range(0x400, 0x482);     // Cyrillic, without the combining marks 0x483-0x489
-        Range(0x48A, 0x4FF);
-        Range(0x2010, 0x2027);   // dashes, quotes, bullet, ellipsis
-        Range(0x2030, 0x203A);   // per mille, primes, angle quotes
-        list.Add(0x20AC);         // euro
-        list.Add(0x2122);         // trade mark
-        Range(0x2190, 0x2195);   // arrows
-        list.Add(0x2212);         // minus
-        Range(0x25A0, 0x25A1); list.Add(0x25B2); list.Add(0x25B6); list.Add(0x25BC); list.Add(0x25C0); list.Add(0x25CF);
-        list.Add(0x2605); list.Add(0x2606); // stars
-        list.Add(0x2713); list.Add(0x2714); list.Add(0x2716); // check marks, cross
-        return list.ToArray();
+        var bmp = _rasterizer.Rasterize(face, glyph, AtlasEm, Padding);
+        if (bmp == null || bmp.Width > PageSize || bmp.Height > PageSize) return new Entry { Empty = true };
+        int w = bmp.Width, h = bmp.Height;
+        if (_pages.Count == 0 || _x + w > PageSize)
+        {
+            // Next shelf; cells start on a multiple of 4 so that mipmap blocks line up with them.
+            _x = 0;
+            _y += (_shelf + 3) & ~3;
+            _shelf = 0;
+        }
+        if (_pages.Count == 0 || _y + h > PageSize)
+        {
+            NewPage();
+            _x = 0; _y = 0; _shelf = 0;
+        }
+        int page = _pages.Count - 1;
+        if (_upload.Length < w * h * 2) _upload = new byte[w * h * 2];
+        var a = bmp.Alpha;
+        for (int i = 0; i < w * h; i++)
+        {
+            _upload[i * 2] = 255;
+            _upload[i * 2 + 1] = a[i];
+        }
+        var rect = new RRect(_x, _y, w, h);
+        fixed (byte* p = _upload) RL.UpdateTextureRec(_pages[page], rect, p);
+        _stale[page] = true;
+        _anyStale = true;
+        _x += (w + 3) & ~3;
+        if (h > _shelf) _shelf = h;
+        return new Entry { Page = page, Source = rect, Left = bmp.Left, Top = bmp.Top };
     }
 
-    private static string? Find(string[] names)
+    private void NewPage()
     {
-        var dirs = new List<string>();
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsWindows())
-        {
-            dirs.Add(Environment.GetFolderPath(Environment.SpecialFolder.Fonts));
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-            if (local.Length > 0) dirs.Add(Path.Combine(local, "Microsoft", "Windows", "Fonts"));
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            dirs.Add("/System/Library/Fonts/Supplemental");
-            dirs.Add("/System/Library/Fonts");
-            dirs.Add("/Library/Fonts");
-            if (home.Length > 0) dirs.Add(Path.Combine(home, "Library", "Fonts"));
-        }
-        else
-        {
-            dirs.Add("/usr/share/fonts/truetype/dejavu");
-            dirs.Add("/usr/share/fonts/TTF");
-            dirs.Add("/usr/share/fonts/dejavu");
-            dirs.Add("/usr/share/fonts");
-            dirs.Add("/usr/local/share/fonts");
-            if (home.Length > 0) { dirs.Add(Path.Combine(home, ".local", "share", "fonts")); dirs.Add(Path.Combine(home, ".fonts")); }
-        }
-        // The first name that exists anywhere wins, so the preferred face beats a later one nearby.
-        foreach (var name in names)
-        {
-            foreach (var dir in dirs)
-            {
-                if (dir.Length == 0 || !Directory.Exists(dir)) continue;
-                var direct = Path.Combine(dir, name);
-                if (File.Exists(direct)) return direct;
-            }
-        }
-        foreach (var name in names)
-        {
-            foreach (var dir in dirs)
-            {
-                if (dir.Length == 0 || !Directory.Exists(dir)) continue;
-                try
-                {
-                    foreach (var f in Directory.EnumerateFiles(dir, name, new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, IgnoreInaccessible = true, MatchCasing = MatchCasing.CaseInsensitive }))
-                        return f;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        }
-        return null;
+        // White everywhere, the glyphs in the alpha: tinting gives the text its colour.
+        var img = RL.GenImageColor(PageSize, PageSize, new RColor(255, 255, 255, 0));
+        RL.ImageFormat(ref img, RPixelFormat.UncompressedGrayAlpha);
+        var tex = RL.LoadTextureFromImage(img);
+        RL.UnloadImage(img);
+        RL.GenTextureMipmaps(ref tex);
+        RL.SetTextureFilter(tex, BlendMipLevels ? RTextureFilter.Trilinear : RTextureFilter.Bilinear);
+        _pages.Add(tex);
+        _stale.Add(false);
+    }
+
+    /// <summary>Draws a glyph with its pen at <paramref name="pen"/> on the baseline, <paramref name="pixelsPerEm"/> to the em.</summary>
+    public void Draw(in Entry e, Vector2 pen, float pixelsPerEm, RColor tint)
+    {
+        if (e.Empty) return;
+        float s = pixelsPerEm / AtlasEm;
+        var dst = new RRect(pen.X + e.Left * s, pen.Y + e.Top * s, e.Source.Width * s, e.Source.Height * s);
+        RL.DrawTexturePro(_pages[e.Page], e.Source, dst, Vector2.Zero, 0f, tint);
     }
 
     public void Dispose()
     {
-        if (Regular is { IsDefault: false }) RL.UnloadFont(Regular.Font);
-        if (Bold != null) RL.UnloadFont(Bold.Font);
-        Bold = null;
+        foreach (var p in _pages) RL.UnloadTexture(p);
+        _pages.Clear();
+        _stale.Clear();
+        _entries.Clear();
+        if (ReferenceEquals(s_shared, this)) s_shared = null;
+    }
+}
+
+/// <summary>A text element's layout as the renderer keeps it, with the layout version its glyphs were last put in the atlas for.</summary>
+internal sealed class TextDraw
+{
+    public readonly TextLayout Layout = new();
+    public int AtlasVersion = -1;
+
+    /// <summary>Makes sure the glyphs of the current layout are in the atlas.</summary>
+    public void Prepare(GlyphAtlas atlas)
+    {
+        if (AtlasVersion == Layout.Version) return;
+        atlas.Ensure(Layout.Shaped);
+        atlas.Commit();
+        AtlasVersion = Layout.Version;
     }
 }
