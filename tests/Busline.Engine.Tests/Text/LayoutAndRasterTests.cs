@@ -132,3 +132,26 @@ public class TextLayoutTests
         Assert.StartsWith("NotoSans-Bold", lay.Shaped[0].Face!.Name);
     }
 }
+
+public class TextLayoutAllocationTests
+{
+    [Fact]
+    public void Relaying_out_a_changing_hud_text_allocates_nothing_once_warm()
+    {
+        var lay = new TextLayout();
+        var texts = Enumerable.Range(0, 120).Select(i => $"{i / 60:00}:{i % 60:00}").ToArray();
+        var speeds = Enumerable.Range(0, 120).Select(i => $"{i} km/h").ToArray();
+        void Run()
+        {
+            for (int i = 0; i < texts.Length; i++)
+            {
+                lay.Update(texts[i], true, 28f, 90f, 30f, wrap: false, bestFit: true);
+                lay.Update(speeds[i], false, 24f, 60f, 30f, wrap: true, bestFit: true);
+            }
+        }
+        Run();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Run();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
