@@ -62,7 +62,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         }
         shaper.Dispose();
         Commit();
+        Ready = true;
     }
+
+    /// <summary>True once the fonts are open and the first glyphs are in (no text is drawn before).</summary>
+    public bool Ready { get; private set; }
 
     /// <summary>Puts every glyph of the text in the atlas (the mipmaps follow at <see cref="Commit"/>).</summary>
     public void Ensure(ShapedText text)

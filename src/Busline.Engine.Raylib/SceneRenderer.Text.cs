@@ -40,6 +40,7 @@ internal sealed partial class SceneRenderer
     {
         if (_textCount == 0 || forward.LengthSquared() < 1e-12f) return;
         var atlas = GlyphAtlas.Shared;
+        if (!atlas.Ready) return;
         near = MathF.Max(near, 0.001f);
         far = MathF.Max(DrawLimits.FarClip(far, DrawDistance), near + 0.01f);
         float fov = Math.Clamp(fovDeg, 1f, 179f) * (MathF.PI / 180f);

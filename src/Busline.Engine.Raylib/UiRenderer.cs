@@ -22,6 +22,7 @@ namespace Busline.Engine.Raylib;
 internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 {
     private GlyphAtlas _atlas = null!;
+    private bool _haveFonts;
     private readonly GpuTextures _textures;
     private readonly List<Canvas> _sorted = new();
     private readonly ConditionalWeakTable<UiText, TextDraw> _layouts = new();
@@ -37,7 +38,15 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     {
         _atlas = GlyphAtlas.Shared;
         _atlas.BlendMipLevels = _textures.BlendMipLevels;
-        _atlas.WarmUp(FontLibrary.Shared);
+        try
+        {
+            _atlas.WarmUp(FontLibrary.Shared);
+            _haveFonts = true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error($"No text can be drawn: {e.Message}");
+        }
     }
 
     public void Dispose() => _atlas?.Dispose();
@@ -442,7 +451,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private void DrawText(UiText t, Rect layout, bool transformed)
     {
         string? s = t.text;
-        if (string.IsNullOrEmpty(s) || t.color.a <= 0f) return;
+        if (string.IsNullOrEmpty(s) || t.color.a <= 0f || !_haveFonts) return;
         if (!_layouts.TryGetValue(t, out var draw))
         {
             draw = new TextDraw();
