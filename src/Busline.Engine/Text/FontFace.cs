@@ -40,6 +40,9 @@ public sealed class FontFace : IDisposable
     /// <summary>Ascender and descender (negative) as fractions of the em.</summary>
     public float Ascender { get; }
     public float Descender { get; }
+    /// <summary>OpenType features every run of this face is shaped with (besides the defaults).</summary>
+    internal HB.Feature[] Features { get; set; } = Array.Empty<HB.Feature>();
+
     /// <summary>Where this face stands in its library (0 for the first), for atlas keys.</summary>
     public int Slot { get; internal set; }
 

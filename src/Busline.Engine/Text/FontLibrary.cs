@@ -13,6 +13,10 @@ public sealed class FontLibrary : IDisposable
     private static readonly string[] RegularFiles = { "NotoSans-Regular.ttf", "NotoSansDevanagari-Regular.ttf", "DejaVuSans.ttf" };
     private static readonly string[] BoldFiles = { "NotoSans-Bold.ttf", "NotoSansDevanagari-Bold.ttf", "DejaVuSans-Bold.ttf" };
 
+    // Noto Sans draws its capital I with serifs unless asked for the plain bar (its stylistic set 4),
+    // which is what a sans-serif interface wants: "II" on the pause button, "I" beside "l".
+    private static readonly HarfBuzzSharp.Feature[] PlainCapitalI = { HarfBuzzSharp.Feature.Parse("ss04") };
+
     private static FontLibrary? s_shared;
     private static readonly object s_sharedLock = new();
 
@@ -81,7 +85,11 @@ public sealed class FontLibrary : IDisposable
         foreach (var name in files)
         {
             var path = System.IO.Path.Combine(directory, name);
-            if (File.Exists(path) && TryOpen(path) is { } face) list.Add(face);
+            if (File.Exists(path) && TryOpen(path) is { } face)
+            {
+                if (name.StartsWith("NotoSans-", StringComparison.Ordinal)) face.Features = PlainCapitalI;
+                list.Add(face);
+            }
         }
         return list;
     }

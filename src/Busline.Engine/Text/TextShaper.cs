@@ -157,7 +157,7 @@ public sealed class TextShaper : IDisposable
             case RunScript.Devanagari: b.Script = HB.Script.Devanagari; b.Language = Hindi; break;
         }
         b.GuessSegmentProperties();
-        face.Font.Shape(b);
+        face.Font.Shape(b, face.Features);
         var infos = b.GetGlyphInfoSpan();
         var positions = b.GetGlyphPositionSpan();
         float em = face.UnitsPerEm;

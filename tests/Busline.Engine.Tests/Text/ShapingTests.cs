@@ -100,6 +100,17 @@ public class ShapingTests
     }
 
     [Fact]
+    public void Capital_I_is_the_plain_sans_bar()
+    {
+        // The default Noto Sans I has serifs; the plain one is narrower than the serifed one.
+        var t = Shape("II", bold: true);
+        var face = Fonts.Bold[0];
+        Assert.True(face.Font.TryGetGlyph('I', out uint serifed));
+        Assert.NotEqual(serifed, t[0].Glyph);
+        Assert.True(new GlyphRasterizer().Rasterize(face, t[0].Glyph, 64f)!.Width < new GlyphRasterizer().Rasterize(face, serifed, 64f)!.Width);
+    }
+
+    [Fact]
     public void A_character_no_face_has_is_reported_and_left_out()
     {
         // A Tamil letter and an emoji: none of the shipped faces draw them.
