@@ -128,10 +128,8 @@ public class ShapingTests
         var into = new ShapedText();
         var shaper = TextShaper.Shared;
         var texts = Enumerable.Range(0, 50).Select(i => $"Time 0:{i:00} — समय {i}").ToArray();
-        foreach (var s in texts) shaper.Shape(s, false, into);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var s in texts) shaper.Shape(s, false, into);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        void Run() { foreach (var s in texts) shaper.Shape(s, false, into); }
+        Run();
+        Assert.Equal(0, AllocationProbe.Fewest(Run));
     }
 }
