@@ -24,7 +24,7 @@ namespace Busline.Engine.Raylib;
 /// (<see cref="MeshClusters"/>); and materials that look the same share draws whatever object
 /// they belong to (<see cref="MaterialClasses"/>).</para>
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     // The loops a frame spends its time in are compiled optimised from the start (ahead, while
     // the menu shows), so that a level's first frames do not run them unoptimised.
@@ -193,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Gather()
     {
         _itemCount = 0;
+        _textCount = 0;
         _occluderCount = 0;
         _sun = null;
         Canvases.Clear();
@@ -353,6 +354,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 break;
             case Canvas canvas:
                 if (canvas.isActiveAndEnabled) Canvases.Add(canvas);
+                break;
+            case TextMesh textMesh:
+                if (textMesh.isActiveAndEnabled) AddText(textMesh, in world, go.layer);
                 break;
             default:
                 return false;
@@ -783,6 +787,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.ClearBackground(ToRaylib(RenderSettings.skyColor, opaque: true));
             var pos = new Vector3(0f, 5f, -10f);
             DrawView(pos, Vector3.Normalize(-pos), Vector3.UnitY, 60f, 0.3f, 1000f, null, RenderSettings.skyColor, 0, 0, renderWidth, renderHeight);
+            DrawTexts(pos, Vector3.Normalize(-pos), Vector3.UnitY, 60f, 0.3f, 1000f, null, 0, 0, renderWidth, renderHeight);
         }
         else
         {
@@ -810,6 +815,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 var t = cam.transform;
                 DrawView(t.position, t.forward, t.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam, cam.backgroundColor, x, yGl, w, h);
+                DrawTexts(t.position, t.forward, t.up, cam.fieldOfView, cam.nearClipPlane, cam.farClipPlane, cam, x, yGl, w, h);
             }
         }
         MaterialsLastFrame = _classes.Count;

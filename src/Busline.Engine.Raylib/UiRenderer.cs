@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Busline.Engine.Text;
 using Busline.Engine.UI;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
@@ -20,10 +21,11 @@ namespace Busline.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 {
-    private readonly Fonts _fonts = new();
+    private GlyphAtlas _atlas = null!;
+    private bool _haveFonts;
     private readonly GpuTextures _textures;
     private readonly List<Canvas> _sorted = new();
-    private readonly ConditionalWeakTable<UiText, TextLayout> _layouts = new();
+    private readonly ConditionalWeakTable<UiText, TextDraw> _layouts = new();
     private readonly UiClip _clip = new();
     private float _scale;
     // Plain shapes sample one texel of raylib's shapes texture (a white pixel unless changed).
@@ -32,9 +34,22 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
 
     public UiRenderer(GpuTextures textures) { _textures = textures; }
 
-    public void Load() => _fonts.Load();
+    public void Load()
+    {
+        _atlas = GlyphAtlas.Shared;
+        _atlas.BlendMipLevels = _textures.BlendMipLevels;
+        try
+        {
+            _atlas.WarmUp(FontLibrary.Shared);
+            _haveFonts = true;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Error($"No text can be drawn: {e.Message}");
+        }
+    }
 
-    public void Dispose() => _fonts.Dispose();
+    public void Dispose() => _atlas?.Dispose();
 
     public void Draw(List<Canvas> canvases, int width, int height)
     {
@@ -436,19 +451,17 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
     private void DrawText(UiText t, Rect layout, bool transformed)
     {
         string? s = t.text;
-        if (string.IsNullOrEmpty(s) || t.color.a <= 0f) return;
-        var bold = t.bold ? _fonts.Bold : null;
-        var face = bold ?? _fonts.Regular;
-        bool fakeBold = t.bold && bold == null;
-
-        if (!_layouts.TryGetValue(t, out var lay))
+        if (string.IsNullOrEmpty(s) || t.color.a <= 0f || !_haveFonts) return;
+        if (!_layouts.TryGetValue(t, out var draw))
         {
-            lay = new TextLayout();
-            _layouts.Add(t, lay);
+            draw = new TextDraw();
+            _layouts.Add(t, draw);
         }
-        lay.Update(s, face, t.fontSize, layout.width, layout.height, t.wrap, t.bestFit);
+        var lay = draw.Layout;
+        lay.Update(s, t.bold, t.fontSize, layout.width, layout.height, t.wrap, t.bestFit);
         float pixelSize = lay.Size * _scale;
         if (pixelSize < 1f || lay.Lines.Count == 0) return;
+        draw.Prepare(_atlas);
 
         int anchor = (int)t.alignment;
         int column = anchor % 3, row = anchor / 3;
@@ -464,16 +477,16 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
             var sc = t.shadowColor;
             var shadow = SceneRenderer.ToRaylib(new Color(sc.r, sc.g, sc.b, sc.a * t.color.a));
             float off = MathF.Max(1f, pixelSize * 0.06f);
-            DrawLines(s, face, lay, layout, column, top, off, shadow, transformed, fakeBold, pixelSize);
+            DrawLines(lay, layout, column, top, off, shadow, transformed, pixelSize);
         }
-        DrawLines(s, face, lay, layout, column, top, 0f, SceneRenderer.ToRaylib(t.color), transformed, fakeBold, pixelSize);
+        DrawLines(lay, layout, column, top, 0f, SceneRenderer.ToRaylib(t.color), transformed, pixelSize);
     }
 
-    private void DrawLines(string s, FontFace face, TextLayout lay, Rect box, int column, float top, float offset, RColor color,
-        bool transformed, bool fakeBold, float pixelSize)
+    private void DrawLines(TextLayout lay, Rect box, int column, float top, float offset, RColor color, bool transformed, float pixelSize)
     {
         float size = lay.Size, scale = _scale;
-        float boldStep = MathF.Max(1f, pixelSize / 28f);
+        float em = pixelSize * TextLayout.EmPerSize;
+        var glyphs = lay.Shaped;
         for (int k = 0; k < lay.Lines.Count; k++)
         {
             var line = lay.Lines[k];
@@ -484,20 +497,17 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
                 _ => box.x + box.width - line.Width,
             };
             float y = top + k * size * TextLayout.LineSpacing;
-            float px = x * scale + offset, py = y * scale + offset;
+            float px = x * scale + offset, py = y * scale + offset + pixelSize * TextLayout.BaselinePerSize;
             if (!transformed) { px = MathF.Round(px); py = MathF.Round(py); }
-            int i = line.Start;
-            while (i < line.End)
+            for (int i = line.Start; i < line.End; i++)
             {
-                int cp = TextLayout.Codepoint(s, i, out int len);
-                if (cp > ' ')
+                ref var g = ref glyphs[i];
+                if (g.Visible)
                 {
-                    var at = new Vector2(px, py);
-                    face.Draw(cp, at, pixelSize, color);
-                    if (fakeBold) face.Draw(cp, at + new Vector2(boldStep, 0f), pixelSize, color);
+                    var entry = _atlas.Get(g.Face!, g.Glyph);
+                    _atlas.Draw(in entry, new Vector2(px + g.OffsetX * em, py - g.OffsetY * em), em, color);
                 }
-                px += face.Advance(cp, size) * scale;
-                i += len;
+                px += g.Advance * em;
             }
         }
     }

@@ -3,9 +3,10 @@ using Busline.Engine.UI;
 namespace Busline.Engine.Rendering;
 
 /// <summary>
-/// Text standing in the 3D world (a stop's name board, a sign), drawn facing along the object's
-/// forward axis at <see cref="characterSize"/> metres a line, centred on the object by
-/// <see cref="anchor"/>.
+/// Text standing in the 3D world (a stop's name board, a sign), <see cref="characterSize"/> metres
+/// a line, placed on the object by <see cref="anchor"/>. It lies in the plane of the object's right
+/// and up axes and reads the right way round to a viewer looking along the object's forward axis;
+/// from behind it is not drawn. Shaped and drawn with the same fonts as the UI.
 /// </summary>
 public class TextMesh : Component
 {

@@ -3,6 +3,8 @@ using Busline.Engine.UI;
 
 namespace Busline.Engine.Tests.UI;
 
+using Text = Busline.Engine.UI.Text;
+
 [Collection("World")]
 public sealed class HoverTests : UiTest
 {
