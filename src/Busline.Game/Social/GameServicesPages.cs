@@ -98,7 +98,7 @@ public class GameServicesPages : Component
         Open(_signIn);
         _signInDone = done;
         _nameField?.SetTextWithoutNotify(suggested);
-        if (_signInHint != null) _signInHint.text = "Letters, digits and spaces, up to 24 characters.";
+        if (_signInHint != null) _signInHint.text = Loc.Text("Letters, digits and spaces, up to 24 characters.");
         _nameField?.BeginEdit();
     }
 
@@ -109,7 +109,7 @@ public class GameServicesPages : Component
         string? name = PlayerNames.Clean(_nameField?.text);
         if (name == null)
         {
-            if (_signInHint != null) _signInHint.text = "Please type a name: letters, digits and spaces, up to 24 characters.";
+            if (_signInHint != null) _signInHint.text = Loc.Text("Please type a name: letters, digits and spaces, up to 24 characters.");
             _nameField?.BeginEdit();
             return;
         }
@@ -136,9 +136,9 @@ public class GameServicesPages : Component
     public void ShowLeaderboard(string playerName, IReadOnlyList<LocalScore> local, string serverStatus)
     {
         Open(_board);
-        if (_boardPlayer != null) _boardPlayer.text = "Signed in as " + playerName;
+        if (_boardPlayer != null) _boardPlayer.text = Loc.Format("Signed in as {0}", playerName);
         if (_boardBest != null)
-            _boardBest.text = local.Count > 0 ? "Your best: " + Number(local[0].Score) : "No score yet: complete a level to set one.";
+            _boardBest.text = local.Count > 0 ? Loc.Format("Your best: {0}", Number(local[0].Score)) : Loc.Text("No score yet: complete a level to set one.");
         for (int i = 0; i < LocalRows; i++)
             _localRows[i].text = i < local.Count
                 ? $"{i + 1}.  {Number(local[i].Score)}   {local[i].At.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture)}"
@@ -149,7 +149,7 @@ public class GameServicesPages : Component
     /// <summary>The server's top scores (or, with no rows, why there are none) in the open leaderboard.</summary>
     public void ShowServerRows(IReadOnlyList<BoardRow>? rows, string status)
     {
-        if (_serverStatus != null) _serverStatus.text = rows is { Count: > 0 } ? "" : status;
+        if (_serverStatus != null) _serverStatus.text = rows is { Count: > 0 } ? "" : Loc.Text(status);
         for (int i = 0; i < ServerRows; i++)
             _serverRows[i].text = rows != null && i < rows.Count ? $"{rows[i].Rank}.  {rows[i].Name}   {Number(rows[i].Score)}" : "";
     }
@@ -169,15 +169,15 @@ public class GameServicesPages : Component
             _achCards[i].gameObject.SetActive(has);
             if (!has) continue;
             var (info, at) = list[i];
-            _achNames[i].text = info.Name;
-            _achTexts[i].text = info.Description;
-            _achStates[i].text = at is { } d ? "Unlocked " + d.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "Locked";
+            _achNames[i].text = Loc.Text(info.Name);
+            _achTexts[i].text = Loc.Text(info.Description);
+            _achStates[i].text = at is { } d ? Loc.Format("Unlocked {0}", d.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture)) : Loc.Text("Locked");
             _achStates[i].color = at != null ? UiKit.Go : new Color(0.6f, 0.63f, 0.7f);
             _achCards[i].outlineColor = at != null ? UiKit.Go : new Color(0.3f, 0.34f, 0.42f);
             _achCards[i].color = at != null ? Color.Bytes(30, 58, 46) : Color.Bytes(34, 40, 54);
             if (at != null) unlocked++;
         }
-        if (_achCount != null) _achCount.text = $"{unlocked} of {list.Count} unlocked";
+        if (_achCount != null) _achCount.text = Loc.Format("{0} of {1} unlocked", unlocked, list.Count);
     }
 
     // ================================================================ open and close
@@ -289,6 +289,8 @@ public class GameServicesPages : Component
         UiKit.Label(sCard, "Text", "Your player name for the leaderboard:", 28, UiKit.Paper).At(0.5f, 0f, 0, 130, 680, 44);
         _nameField = UiControls.CreateTextField(sCard, "NameField", new System.Numerics.Vector2(560f, 64f), "Player name", PlayerNames.MaxLength, 30f);
         _nameField.At(0.5f, 0f, 0, 200, 560, 64);
+        foreach (var hint in _nameField.GetComponentsInChildren<Text>(true))
+            if (hint.gameObject.name == "Placeholder") Loc.Bind(hint);
         _nameField.onSubmit.AddListener(_ => SubmitSignIn());
         _nameField.onCancel.AddListener(CancelSignIn);
         _signInHint = UiKit.Label(sCard, "Hint", "", 22, new Color(0.75f, 0.78f, 0.85f)).At(0.5f, 0f, 0, 255, 680, 36);

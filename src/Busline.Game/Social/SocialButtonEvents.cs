@@ -99,7 +99,7 @@ public class SocialButtonEvents : Component
             place++;
             var label = button.gameObject.GetComponentInChildren<Text>(includeInactive: true);
             if (label != null)
-                label.text = string.Format(CultureInfo.InvariantCulture, socailText, i < targetTexts.Length ? targetTexts[i] : "", socialBonus[i]);
+                label.text = string.Format(CultureInfo.InvariantCulture, Loc.Text(socailText), i < targetTexts.Length ? Loc.Text(targetTexts[i]) : "", socialBonus[i]);
         }
     }
 }

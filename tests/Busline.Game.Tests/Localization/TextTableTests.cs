@@ -106,6 +106,19 @@ public class TextTableTests
         Assert.Equal(("LEVEL_N_LOCKED", "12"), (k, filled.Single()));
     }
 
+    [Fact]
+    public void GameTable_EveryTextIsDrawnByTheShippedFonts()
+    {
+        // A character no shipped face has would be left out of the picture: every text of every
+        // language, and the drop-down's language names, must be drawable regular and bold.
+        var fonts = Busline.Engine.Text.FontLibrary.Shared;
+        var problems = new List<string>();
+        foreach (var l in Parse(TextAssets.LoadEmbedded(Loc.TableName)!.text))
+            foreach (var (key, value) in l.keyValuePair)
+                if (fonts.FindMissing(value) is { Length: > 0 } missing) problems.Add($"{key} ({l.name}): {missing}");
+        Assert.Empty(problems);
+    }
+
     [Theory]
     [InlineData("", "ru_RU.UTF-8", null, null, "Russian")]
     [InlineData("", "en_US.UTF-8", "de_DE@euro", null, "German")] // LC_ALL before LANG
