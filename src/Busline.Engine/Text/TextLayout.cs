@@ -54,20 +54,24 @@ public sealed class TextLayout
 
         float size = MathF.Max(fontSize, 0f);
         Break(size, width, wrap);
-        if (bestFit && !Fits(width, height) && size > SmallestFit)
+        // Best fit shrinks the text until it fits without splitting a word, where it can.
+        if (bestFit && !(Fits(width, height) && !_splitWord) && size > SmallestFit)
         {
             float lo = SmallestFit, hi = size;
             for (int i = 0; i < 8; i++)
             {
                 float mid = (lo + hi) * 0.5f;
                 Break(mid, width, wrap);
-                if (Fits(width, height)) lo = mid; else hi = mid;
+                if (Fits(width, height) && !_splitWord) lo = mid; else hi = mid;
             }
             size = MathF.Floor(lo * 2f) * 0.5f;
             Break(size, width, wrap);
         }
         Size = size;
     }
+
+    /// <summary>True when the last layout had to split a word wider than the box.</summary>
+    private bool _splitWord;
 
     private bool Fits(float width, float height) => BlockWidth <= width + 0.5f && BlockHeight <= height + 0.5f;
 
@@ -84,6 +88,7 @@ public sealed class TextLayout
     {
         Lines.Clear();
         BlockWidth = 0f;
+        _splitWord = false;
         var g = Shaped;
         int n = g.Count;
         float scale = size * EmPerSize;
@@ -118,6 +123,7 @@ public sealed class TextLayout
                 {
                     // One word wider than the box: split it before this cluster.
                     Emit(lineStart, i, scale);
+                    _splitWord = true;
                     lineStart = i;
                     lineWidth = 0f;
                 }

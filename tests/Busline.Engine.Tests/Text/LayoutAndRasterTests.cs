@@ -130,6 +130,15 @@ public class TextLayoutTests
         lay.Update("500 CASH FOR A VIDEO", true, 30f, 120f, 30f, false, true);
         Assert.Equal(version + 1, lay.Version);
         Assert.StartsWith("NotoSans-Bold", lay.Shaped[0].Face!.Name);
+
+        // A wrapped caption whose long word is wider than the box shrinks instead of splitting the
+        // word ("ПОДЕЛИТЬСЯ" on a narrow button), while two lines of whole words are still allowed.
+        var word = Lay("ПОДЕЛИТЬСЯ", 110f, wrap: true, bestFit: true, height: 60f, size: 26f);
+        Assert.Single(word.Lines);
+        Assert.True(word.Size < 26f && word.BlockWidth <= 110.5f);
+        var two = Lay("DAILY BONUS", MathF.Max(Lay("DAILY", 1000f, size: 26f).BlockWidth, Lay("BONUS", 1000f, size: 26f).BlockWidth) + 4f, wrap: true, bestFit: true, height: 60f, size: 26f);
+        Assert.Equal(2, two.Lines.Count);
+        Assert.Equal(26f, two.Size);
     }
 }
 
