@@ -37,8 +37,13 @@ public static class GameBoot
         SceneManager.sceneLoadFailed -= OnSceneFailed;
         SceneManager.sceneLoadFailed += OnSceneFailed;
         SceneManager.LoadScene(firstScene ?? SceneNames.Startup);
-        // A run that starts past the start-up scene still shows the chosen language.
-        if (firstScene != null && firstScene != SceneNames.Startup) FlowScenes.BuildLocalisationObject();
+        // A run that starts past the start-up scene still shows the chosen language and has the
+        // player services (sign-in, leaderboard, achievements, sharing).
+        if (firstScene != null && firstScene != SceneNames.Startup)
+        {
+            FlowScenes.BuildLocalisationObject();
+            if (Registration.Live(PlayGameServicesHandler.Instance) == null) SocialServices.Build();
+        }
         // In a window, the code a level's load runs is compiled while the menu shows, the
         // builders first (headless runs keep every core for themselves): the game's, the
         // engine's and its window's, and the physics'.

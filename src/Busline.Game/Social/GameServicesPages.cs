@@ -320,6 +320,9 @@ public class GameServicesPages : Component
             _achCards[i] = card;
             _achNames[i] = UiKit.Label(card.transform, "Name", "", 26, UiKit.Paper, TextAnchor.MiddleLeft, bold: true).Fill(18, 6, 180, 38);
             _achTexts[i] = UiKit.Label(card.transform, "Description", "", 20, new Color(0.75f, 0.78f, 0.85f), TextAnchor.MiddleLeft).Fill(18, 38, 18, 6);
+            // Translations run longer than the English: one line each, shrunk to fit.
+            _achNames[i].wrap = _achTexts[i].wrap = false;
+            _achNames[i].bestFit = _achTexts[i].bestFit = true;
             _achStates[i] = UiKit.Label(card.transform, "State", "", 20, UiKit.Go, TextAnchor.MiddleRight, bold: true).Fill(300, 6, 18, 38);
         }
         _achClose = UiKit.Button(aCard, "Close", "CLOSE", UiKit.Stop, this, nameof(Close), null, 28f).At(0.5f, 1f, 0, -52, 220, 66);
