@@ -51,7 +51,11 @@ public static class LevelUi
         var pause = UiKit.Button(play.transform, "Pause", "II", UiKit.Sky, mgr, cmd, "Pause", 34f).At(1f, 0f, -60, 60, 84, 84);
         pause.GetComponent<Image>()!.cornerRadius = 42f;
         var badge = UiKit.Panel(play.transform, "LevelBadge", UiKit.Shade, 18f).At(0f, 0f, 190, 50, 340, 64);
-        UiKit.Label(badge.transform, "LevelName", "", 28, UiKit.Paper, bold: true).gameObject.AddComponent<LevelNameLabel>();
+        var levelName = UiKit.Label(badge.transform, "LevelName", "", 28, UiKit.Paper, bold: true);
+        // One line, shrunk to fit when the town's name runs long in a language.
+        levelName.wrap = false;
+        levelName.bestFit = true;
+        levelName.gameObject.AddComponent<LevelNameLabel>();
         mgr.mg_playArea = play;
 
         mgr.mg_vehicleControls = UiKit.Group(root, "VehicleControls");

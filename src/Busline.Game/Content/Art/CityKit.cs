@@ -188,6 +188,18 @@ public static class CityKit
         Parts.Post(pole, "Pole", Vector3.Zero, 0.09f, 3.1f, frame);
         Parts.Box(pole, "Sign", new Vector3(0f, 2.75f, 0f), new Vector3(0.7f, 0.7f, 0.08f), Parts.Glow(Color.Bytes(255, 200, 30), 0.8f, "StopSign")).castShadows = false;
         Parts.Box(pole, "SignBus", new Vector3(0f, 2.75f, 0.045f), new Vector3(0.42f, 0.24f, 0.02f), Parts.Paint(Color.Bytes(30, 70, 140), "StopSignBus")).castShadows = false;
+
+        // The name board along the roof's front edge, in the player's language. The text reads to
+        // a viewer looking along its forward axis, so it faces into the shelter.
+        Parts.Box(t, "NameBoard", new Vector3(0f, h - 0.12f, depth / 2f + 0.32f), new Vector3(2.6f, 0.42f, 0.05f), Parts.Glow(Color.Bytes(30, 70, 140), night ? 0.55f : 0.25f, "NameBoard")).castShadows = false;
+        var name = Parts.Empty(t, "NameText", new Vector3(0f, h - 0.12f, depth / 2f + 0.36f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI));
+        var text = name.AddComponent<TextMesh>();
+        text.text = "BUS STOP";
+        text.characterSize = 0.3f;
+        text.bold = true;
+        text.color = Color.white;
+        text.drawDistance = 70f;
+        if (Loc.KeyOf(text.text) is { } key) name.AddComponent<TextObserver>().key = key;
         return root;
     }
 
