@@ -61,7 +61,7 @@ public static class GameBoot
 
     /// <summary>What the player is told when progress cannot be saved.</summary>
     public static string SaveNotice(string problem) =>
-        $"Progress cannot be saved this session: {problem}. Choose a folder you can write to with --data-dir or BUSLINE_DATA_DIR.";
+        Loc.Format("Progress cannot be saved this session: {0}. Choose a folder you can write to with --data-dir or BUSLINE_DATA_DIR.", problem);
 
     private static void OnSaveProblem(string problem) => NoticeBoard.Post(SaveNotice(problem));
 

@@ -42,7 +42,7 @@ public class MoreGamesPopupHandler : Component
         if (label != null)
         {
             label.enabled = bonus > 0;
-            if (bonus > 0) label.text = "Download & get " + bonus.ToString(CultureInfo.InvariantCulture) + " Coins";
+            if (bonus > 0) label.text = Loc.Format("Download & get {0} Coins", bonus.ToString(CultureInfo.InvariantCulture));
         }
         var picture = MoreGameButton.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.gameObject != MoreGameButton);
         if (picture != null) picture.sprite = new Sprite(ads.moreGamesPopupTexture, "MoreGame");
