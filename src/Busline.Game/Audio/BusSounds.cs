@@ -1,6 +1,5 @@
 using Busline.Engine;
 using Busline.Engine.Audio;
-using Busline.Engine.Rendering;
 using Busline.Engine.Vehicles;
 
 namespace Busline.Game.Audio;
@@ -80,37 +79,5 @@ public class BusSounds : Component
             horn.Stop();
             _honkSince = -1f;
         }
-    }
-}
-
-/// <summary>The horn button's picture: a trumpet horn with sound waves, drawn once.</summary>
-internal static class HornIcon
-{
-    private static readonly Lazy<Sprite> Icon = new(Draw);
-    public static Sprite Sprite => Icon.Value;
-
-    private static Sprite Draw()
-    {
-        const int size = 128;
-        var tex = new Texture2D(size, size, null, "HornIcon");
-        var ink = Color.white;
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float u = x / (float)size, v = y / (float)size;
-                // The horn: a narrow neck (left) widening into a bell (right), round the middle.
-                float half = u < 0.12f ? 0f : u < 0.3f ? 0.07f : 0.07f + (u - 0.3f) * (u - 0.3f) * 1.6f;
-                bool body = u >= 0.12f && u <= 0.62f && MathF.Abs(v - 0.5f) <= half;
-                // The bulb at the back.
-                float bx = u - 0.14f, by = v - 0.5f;
-                bool bulb = bx * bx + by * by < 0.1f * 0.1f;
-                // Two arcs of sound in front of the bell.
-                float dx = u - 0.58f, dy = v - 0.5f, r = MathF.Sqrt(dx * dx + dy * dy);
-                bool front = dx > 0f && MathF.Abs(dy) < dx * 1.1f;
-                bool waves = front && (MathF.Abs(r - 0.2f) < 0.025f || MathF.Abs(r - 0.32f) < 0.025f);
-                if (body || bulb || waves) tex.SetPixel(x, y, ink);
-            }
-        tex.Apply();
-        return new Sprite(tex, "HornIcon");
     }
 }

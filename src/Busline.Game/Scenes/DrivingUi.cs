@@ -44,7 +44,7 @@ public static class DrivingUi
         var lights = light.gameObject.AddComponent<HeadlightSwitch>();
         light.onClick.AddCall(lights, nameof(HeadlightSwitch.Toggle));
         // The horn sounds while held (H and the left shoulder button too).
-        var horn = UiKit.Button(playArea, "Horn_btn", "", UiKit.Accent, null, "", null, icon: Audio.HornIcon.Sprite).At(1f, 0f, -60, 360, 84, 84);
+        var horn = UiKit.Button(playArea, "Horn_btn", "", UiKit.Accent, null, "", null, icon: UiArt.Icon(IconKind.Horn)).At(1f, 0f, -60, 360, 84, 84);
         horn.GetComponent<Image>()!.cornerRadius = 42f;
         horn.gameObject.AddComponent<HornButtonControl>();
         Component.Destroy(horn.GetComponent<ButtonClickEffect>()); // a horn, not a click
@@ -75,7 +75,7 @@ public static class DrivingUi
         yield return () => UiArt.Icon(IconKind.SteeringWheel);
         yield return () => UiArt.Icon(IconKind.Camera);
         yield return () => UiArt.Icon(IconKind.Headlight);
-        yield return () => _ = Audio.HornIcon.Sprite;
+        yield return () => _ = UiArt.Icon(IconKind.Horn);
     }
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Lazy<Sprite>> PressedCache = new();

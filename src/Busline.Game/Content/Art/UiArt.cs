@@ -12,7 +12,7 @@ public enum IconKind
     Fuel, Coin, Star, Lock, Check, Camera, Headlight, DoorOpen, DoorClose,
     GasPedal, BrakePedal, SteeringWheel, Speedometer, Needle, Bus,
     FaceHappy, FaceNeutral, FaceSad, FaceAngry,
-    Stamp, SoundOn, SoundOff, Menu, Clock, Passenger, Plus,
+    Stamp, SoundOn, SoundOff, Menu, Clock, Passenger, Plus, Horn,
 }
 
 /// <summary>Ready-made colour pairs (top, bottom) for rounded buttons.</summary>
@@ -323,6 +323,14 @@ public static class UiArt
                 Speaker(c);
                 c.Fill(Shape.Arc(V(0.02f, 0f), 0.36f, 0.12f, -50f, 50f), Ink);
                 c.Fill(Shape.Arc(V(0.02f, 0f), 0.66f, 0.12f, -50f, 50f), Ink);
+                break;
+            case IconKind.Horn:
+                // An air horn: the bulb at the back, a narrow neck widening into the bell, and two arcs of sound.
+                c.Fill(Shape.Circle(-0.66f, 0f, 0.16f), Ink);
+                c.Fill(Shape.Box(-0.4f, 0f, 0.2f, 0.07f), Ink);
+                c.Fill(Shape.Polygon(0.02f, V(-0.22f, -0.1f), V(0.2f, -0.4f), V(0.2f, 0.4f), V(-0.22f, 0.1f)), Ink);
+                c.Fill(Shape.Arc(V(0.2f, 0f), 0.3f, 0.1f, -45f, 45f), Ink);
+                c.Fill(Shape.Arc(V(0.2f, 0f), 0.54f, 0.1f, -45f, 45f), Ink);
                 break;
             case IconKind.SoundOff:
                 Speaker(c);
