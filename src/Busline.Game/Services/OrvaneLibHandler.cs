@@ -126,10 +126,7 @@ public class OrvaneLibHandler : Component
     private bool AnyModalShown => _alert != null || IsLoadingShowing || IsWebviewShowing;
 
     // ---- keyboard focus kept inside the top page ----
-    private UiNavigator? _trapped;
-    private GameObject? _scopeBefore;
-    private Selectable? _focusBefore;
-    private int _trapFrame = -1;
+    private readonly FocusHold _focus = new();
 
     // ---- the exit page ----
     private enum PageState { None, Loading, Ready, Failed }
@@ -166,7 +163,7 @@ public class OrvaneLibHandler : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        ReleaseFocus();
+        _focus.Release();
     }
 
     // ================================================================ toasts
@@ -510,7 +507,7 @@ public class OrvaneLibHandler : Component
         if (_spinner != null && IsLoadingShowing)
             _spinner.localEulerAngles = new System.Numerics.Vector3(0f, 0f, (Time.unscaledTime * SpinnerDegreesPerSecond) % 360f);
         if (_alert != null) UpdateAlertKeys();
-        if (_trapped != null || AnyModalShown) KeepFocusInside();
+        if (_focus.IsHolding || AnyModalShown) KeepFocusInside();
     }
 
     // ================================================================ keyboard focus
@@ -530,42 +527,10 @@ public class OrvaneLibHandler : Component
     {
         var top = TopPage;
         var nav = UiNavigator.current;
-        if (_trapped != null && (top == null || !Component.Exists(_trapped) || _trapped != nav)) ReleaseFocus();
+        if (top == null) _focus.Release();
+        else _focus.DropIfStale(nav);
         if (top == null || nav == null) return;
-        if (_trapped == null)
-        {
-            _trapped = nav;
-            _scopeBefore = nav.scope;
-            _focusBefore = nav.Focused;
-        }
-        if (nav.scope != top)
-        {
-            nav.scope = top;
-            // No button behind the dim stays highlighted. The page's own first control takes the
-            // focus from the next frame on, not now: the Enter that opened the page would press it.
-            nav.Select(null);
-            _trapFrame = Time.frameCount;
-        }
-        else if (Time.frameCount != _trapFrame && (nav.Focused == null || !nav.Focused.transform.IsChildOf(top.transform)))
-        {
-            var first = DefaultFocus(top);
-            if (first != null && first.isActiveAndEnabled) nav.Select(first);
-        }
-    }
-
-    private void ReleaseFocus()
-    {
-        var nav = _trapped;
-        _trapped = null;
-        if (nav != null && Component.Exists(nav))
-        {
-            if (nav.scope == null || nav.scope == _alertPage || nav.scope == _loadingPage || nav.scope == _webPage) nav.scope = _scopeBefore;
-            var f = nav.Focused;
-            if (f == null || (_canvas != null && f.transform.IsChildOf(_canvas.transform)))
-                nav.Select(Component.Exists(_focusBefore) ? _focusBefore : null);
-        }
-        _scopeBefore = null;
-        _focusBefore = null;
+        _focus.Hold(nav, top, DefaultFocus(top), deferFirst: true);
     }
 
     // ================================================================ building
@@ -621,5 +586,7 @@ public class OrvaneLibHandler : Component
         _toastText.bestFit = true;
         _toast = _toastPanel.gameObject;
         _toast.SetActive(false);
+        _focus.Canvas = canvas;
+        _focus.Pages = new GameObject?[] { _alertPage, _loadingPage, _webPage };
     }
 }

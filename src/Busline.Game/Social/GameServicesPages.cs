@@ -49,9 +49,7 @@ public class GameServicesPages : Component
     private int _openedFrame = -1, _closedFrame = -1, _bridgeBusyFrame = -10;
 
     // The scene's navigator while a page holds it, and what it had before.
-    private UiNavigator? _trapped;
-    private GameObject? _scopeBefore;
-    private Selectable? _focusBefore;
+    private readonly FocusHold _focus = new();
 
     /// <summary>The page on screen, or null.</summary>
     public GameObject? Shown =>
@@ -77,7 +75,7 @@ public class GameServicesPages : Component
     protected override void OnDestroy()
     {
         if (_instance == this) _instance = null;
-        ReleaseFocus();
+        _focus.Release();
     }
 
     // ================================================================ sign-in
@@ -205,7 +203,7 @@ public class GameServicesPages : Component
         if (shown == _signIn && _signInDone != null) { FinishSignIn(null); return; }
         shown.SetActive(false);
         _closedFrame = Time.frameCount;
-        ReleaseFocus();
+        _focus.Release();
     }
 
     protected override void Update()
@@ -228,38 +226,11 @@ public class GameServicesPages : Component
     private void HoldFocus(GameObject page)
     {
         var nav = UiNavigator.current;
-        if (_trapped != null && (!Component.Exists(_trapped) || _trapped != nav)) ReleaseFocus();
+        _focus.DropIfStale(nav);
         if (nav == null) return;
         // A bridge dialog over the page holds the focus itself, and gives the page back after.
         if (BridgeBusy) return;
-        if (_trapped == null)
-        {
-            _trapped = nav;
-            _scopeBefore = nav.scope;
-            _focusBefore = nav.Focused;
-        }
-        if (nav.scope != page)
-        {
-            nav.scope = page;
-            nav.Select(page == _signIn ? _nameField : page == _board ? _boardClose : _achClose);
-        }
-        else if (nav.Focused == null || !nav.Focused.transform.IsChildOf(page.transform))
-            nav.Select(page == _signIn ? _nameField : page == _board ? _boardClose : _achClose);
-    }
-
-    private void ReleaseFocus()
-    {
-        var nav = _trapped;
-        _trapped = null;
-        if (nav != null && Component.Exists(nav))
-        {
-            if (nav.scope == null || nav.scope == _signIn || nav.scope == _board || nav.scope == _achievements) nav.scope = _scopeBefore;
-            var f = nav.Focused;
-            if (f == null || (_canvas != null && f.transform.IsChildOf(_canvas.transform)))
-                nav.Select(Component.Exists(_focusBefore) ? _focusBefore : null);
-        }
-        _scopeBefore = null;
-        _focusBefore = null;
+        _focus.Hold(nav, page, page == _signIn ? _nameField : page == _board ? _boardClose : _achClose);
     }
 
     private OrvaneLibHandler? _bridge;
@@ -326,6 +297,8 @@ public class GameServicesPages : Component
             _achStates[i] = UiKit.Label(card.transform, "State", "", 20, UiKit.Go, TextAnchor.MiddleRight, bold: true).Fill(300, 6, 18, 38);
         }
         _achClose = UiKit.Button(aCard, "Close", "CLOSE", UiKit.Stop, this, nameof(Close), null, 28f).At(0.5f, 1f, 0, -52, 220, 66);
+        _focus.Canvas = canvas;
+        _focus.Pages = new GameObject?[] { _signIn, _board, _achievements };
     }
 }
 
