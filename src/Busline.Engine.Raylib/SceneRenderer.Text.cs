@@ -90,11 +90,8 @@ internal sealed partial class SceneRenderer
     private static void DrawText(GlyphAtlas atlas, TextLayout lay, TextMesh mesh, Vector3 right, Vector3 up, Vector3 origin)
     {
         float size = mesh.characterSize;
-        int anchor = (int)mesh.anchor;
-        int column = anchor % 3, row = anchor / 3;
-        float blockW = lay.BlockWidth, blockH = lay.BlockHeight;
-        float left = column switch { 0 => 0f, 1 => -blockW * 0.5f, _ => -blockW };
-        float top = row switch { 0 => 0f, 1 => -blockH * 0.5f, _ => -blockH };
+        // Anchored on the object's origin: a box of no size there.
+        float top = lay.BlockTop(0f, 0f, mesh.anchor);
         float em = TextLayout.EmPerSize;
         float texel = em / GlyphAtlas.AtlasEm;
         var c = ToRaylib(mesh.color);
@@ -106,7 +103,7 @@ internal sealed partial class SceneRenderer
         for (int k = 0; k < lay.Lines.Count; k++)
         {
             var line = lay.Lines[k];
-            float x = column switch { 0 => left, 1 => left + (blockW - line.Width) * 0.5f, _ => left + blockW - line.Width };
+            float x = lay.LineLeft(k, 0f, 0f, mesh.anchor);
             float baseline = top + k * TextLayout.LineSpacing + TextLayout.BaselinePerSize;
             for (int i = line.Start; i < line.End; i++)
             {

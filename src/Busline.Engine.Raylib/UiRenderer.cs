@@ -463,26 +463,19 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         if (pixelSize < 1f || lay.Lines.Count == 0) return;
         draw.Prepare(_atlas);
 
-        int anchor = (int)t.alignment;
-        int column = anchor % 3, row = anchor / 3;
-        float top = row switch
-        {
-            0 => layout.y,
-            1 => layout.y + (layout.height - lay.BlockHeight) * 0.5f,
-            _ => layout.y + layout.height - lay.BlockHeight,
-        };
+        float top = lay.BlockTop(layout.y, layout.height, t.alignment);
 
         if (t.shadowColor.a > 0f)
         {
             var sc = t.shadowColor;
             var shadow = SceneRenderer.ToRaylib(new Color(sc.r, sc.g, sc.b, sc.a * t.color.a));
             float off = MathF.Max(1f, pixelSize * 0.06f);
-            DrawLines(lay, layout, column, top, off, shadow, transformed, pixelSize);
+            DrawLines(lay, layout, t.alignment, top, off, shadow, transformed, pixelSize);
         }
-        DrawLines(lay, layout, column, top, 0f, SceneRenderer.ToRaylib(t.color), transformed, pixelSize);
+        DrawLines(lay, layout, t.alignment, top, 0f, SceneRenderer.ToRaylib(t.color), transformed, pixelSize);
     }
 
-    private void DrawLines(TextLayout lay, Rect box, int column, float top, float offset, RColor color, bool transformed, float pixelSize)
+    private void DrawLines(TextLayout lay, Rect box, TextAnchor alignment, float top, float offset, RColor color, bool transformed, float pixelSize)
     {
         float size = lay.Size, scale = _scale;
         float em = pixelSize * TextLayout.EmPerSize;
@@ -490,12 +483,7 @@ internal sealed unsafe class UiRenderer : IUiVisitor, IDisposable
         for (int k = 0; k < lay.Lines.Count; k++)
         {
             var line = lay.Lines[k];
-            float x = column switch
-            {
-                0 => box.x,
-                1 => box.x + (box.width - line.Width) * 0.5f,
-                _ => box.x + box.width - line.Width,
-            };
+            float x = lay.LineLeft(k, box.x, box.width, alignment);
             float y = top + k * size * TextLayout.LineSpacing;
             float px = x * scale + offset, py = y * scale + offset + pixelSize * TextLayout.BaselinePerSize;
             if (!transformed) { px = MathF.Round(px); py = MathF.Round(py); }

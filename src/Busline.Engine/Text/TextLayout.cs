@@ -77,6 +77,26 @@ public sealed class TextLayout
 
     public static float Height(int lines, float size) => lines <= 0 ? 0f : size + (lines - 1) * size * LineSpacing;
 
+    /// <summary>
+    /// Where line <paramref name="line"/> starts in a box <paramref name="boxWidth"/> wide from
+    /// <paramref name="boxLeft"/>, aligned by the column of <paramref name="anchor"/> (a box of no
+    /// width aligns on its left edge: the line ends there for a right anchor, centres on it for a middle one).
+    /// </summary>
+    public float LineLeft(int line, float boxLeft, float boxWidth, UI.TextAnchor anchor) => ((int)anchor % 3) switch
+    {
+        0 => boxLeft,
+        1 => boxLeft + (boxWidth - Lines[line].Width) * 0.5f,
+        _ => boxLeft + boxWidth - Lines[line].Width,
+    };
+
+    /// <summary>Where the block's top sits in a box <paramref name="boxHeight"/> high from <paramref name="boxTop"/>, by the row of <paramref name="anchor"/>.</summary>
+    public float BlockTop(float boxTop, float boxHeight, UI.TextAnchor anchor) => ((int)anchor / 3) switch
+    {
+        0 => boxTop,
+        1 => boxTop + (boxHeight - BlockHeight) * 0.5f,
+        _ => boxTop + boxHeight - BlockHeight,
+    };
+
     private bool IsSpace(int glyph)
     {
         var text = Shaped.Text;

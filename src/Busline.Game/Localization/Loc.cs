@@ -24,21 +24,26 @@ public static class Loc
     /// <summary>The table's languages as its header spells them ("English", "Russian", ...), in column order.</summary>
     public static IReadOnlyList<string> LanguageNames => s_languageNames ??= ReadLanguageNames();
 
+    private static string? s_tableText;
+
+    /// <summary>The text of the table built into the game, read once ("" when it is missing).</summary>
+    private static string TableText => s_tableText ??= Localization.TextAssets.LoadEmbedded(TableName)?.text ?? "";
+
     private static string[] ReadLanguageNames()
     {
-        var asset = Localization.TextAssets.LoadEmbedded(TableName);
-        if (asset == null) return new[] { "English" };
-        int end = asset.text.IndexOf('\n');
-        return (end < 0 ? asset.text : asset.text[..end]).Split('\t').Skip(1).Select(n => n.Trim()).ToArray();
+        string text = TableText;
+        if (text.Length == 0) return new[] { "English" };
+        int end = text.IndexOf('\n');
+        return (end < 0 ? text : text[..end]).Split('\t').Skip(1).Select(n => n.Trim()).ToArray();
     }
 
     private static Dictionary<string, string> ReadIndex()
     {
         var index = new Dictionary<string, string>(StringComparer.Ordinal);
-        var asset = Localization.TextAssets.LoadEmbedded(TableName);
-        if (asset == null) return index;
+        string text = TableText;
+        if (text.Length == 0) return index;
         var languages = new List<Language>();
-        TextReader.CountLanguagesAndSetTexts(asset.text.Split('\n'), languages);
+        TextReader.CountLanguagesAndSetTexts(text.Split('\n'), languages);
         var english = languages.Find(l => l.name == "ENGLISH");
         if (english == null) return index;
         foreach (var (key, value) in english.keyValuePair) index.TryAdd(value, key);
