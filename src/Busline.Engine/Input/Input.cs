@@ -152,6 +152,13 @@ public static class Input
     public static bool gamepadConnected => Current.GamepadConnected;
     public static bool GetGamepadButton(GamepadButton b) => Current.GamepadButtons[(int)b];
     public static bool GetGamepadButtonDown(GamepadButton b) => Current.GamepadButtons[(int)b] && !Previous.GamepadButtons[(int)b];
+
+    /// <summary>
+    /// A back press this frame (close, cancel, say no): Escape, or the gamepad's B or Back. Without
+    /// <paramref name="escape"/>, Escape is left out (a text field being typed in takes it).
+    /// </summary>
+    public static bool GetBackDown(bool escape = true) =>
+        (escape && GetKeyDown(KeyCode.Escape)) || GetGamepadButtonDown(GamepadButton.East) || GetGamepadButtonDown(GamepadButton.Back);
     public static float GetGamepadAxis(GamepadAxis a) => Current.GamepadAxes[(int)a];
 
     /// <summary>The mouse seen as a touch: 1 while the button is held or on the frame it is released.</summary>

@@ -373,7 +373,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     {
         if (_list == null) return;
         if (!GameObject.Exists(_list)) { Hide(); return; }
-        if (Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back))
+        if (Input.GetBackDown())
         {
             s_backWorld = World.Current;
             s_backFrame = Time.frameCount;

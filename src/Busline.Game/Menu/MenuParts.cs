@@ -64,7 +64,7 @@ public class MenuKeys : Component
         // A binding waiting for its key, an open list, an advert or a dialog of the platform bridge has this frame's keys.
         if (SettingsPanel.IsCapturing(menu) || Dropdown.IsBackKeyTaken || AdPlayer.IsPlaying || OrvaneLibHandler.IsModalOpen) return;
         bool confirm = Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Space) || Input.GetGamepadButtonDown(GamepadButton.South);
-        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
+        bool back = Input.GetBackDown();
         var state = StaticVariables.enum_menuState;
 
         if (menu.mg_exitGame != null && menu.mg_exitGame.activeSelf)

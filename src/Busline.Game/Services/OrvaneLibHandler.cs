@@ -280,8 +280,7 @@ public class OrvaneLibHandler : Component
     }
 
     private static bool AnswerKeyDown =>
-        Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.South)
-        || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
+        Input.GetKeyDown(KeyCode.Return) || Input.GetGamepadButtonDown(GamepadButton.South) || Input.GetBackDown();
 
     private void UpdateAlertKeys()
     {
@@ -292,7 +291,7 @@ public class OrvaneLibHandler : Component
         // Enter on a focused button is the navigator's: it presses that button.
         bool navigatorPresses = UiNavigator.current?.Focused is Button b && _alertPage != null && b.transform.IsChildOf(_alertPage.transform);
         bool yes = !navigatorPresses && ((!typing && Input.GetKeyDown(KeyCode.Return)) || Input.GetGamepadButtonDown(GamepadButton.South));
-        bool no = (!typing && Input.GetKeyDown(KeyCode.Escape)) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
+        bool no = Input.GetBackDown(escape: !typing);
         if (yes) AnswerAlert(true);
         else if (no) AnswerAlert(false);
     }

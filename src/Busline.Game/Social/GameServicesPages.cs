@@ -216,7 +216,7 @@ public class GameServicesPages : Component
         if (Time.frameCount != _openedFrame && !bridge && _bridgeBusyFrame < Time.frameCount - 1)
         {
             bool typing = _nameField != null && _nameField.isEditing;
-            bool back = (!typing && Input.GetKeyDown(KeyCode.Escape)) || Input.GetGamepadButtonDown(GamepadButton.East) || Input.GetGamepadButtonDown(GamepadButton.Back);
+            bool back = Input.GetBackDown(escape: !typing);
             if (back) { Close(); return; }
         }
         HoldFocus(shown);
